@@ -1,0 +1,153 @@
+namespace Mina.Platform;
+
+public enum WaitKind : byte { NextFrame, Seconds, RealSeconds, Routine }
+
+/// <summary>What a routine step waits for before the next step. A struct, so yielding allocates nothing.</summary>
+public readonly struct Wait
+{
+    public readonly WaitKind Kind;
+    public readonly float Duration;
+    public readonly Routine? Other;
+
+    private Wait(WaitKind kind, float duration, Routine? other) { Kind = kind; Duration = duration; Other = other; }
+
+    public static Wait NextFrame => default;
+    /// <summary>Seconds of scaled game time: with time scale 0 it never ends.</summary>
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, null);
+    /// <summary>Seconds of unscaled time.</summary>
+    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds, null);
+    /// <summary>Until another routine has finished.</summary>
+    public static Wait For(Routine routine) => new(WaitKind.Routine, 0f, routine);
+}
+
+/// <summary>A timed routine started on a component: steps separated by waits.</summary>
+public sealed class Routine
+{
+    internal readonly IEnumerator<Wait> Steps;
+    internal Wait Current;
+    internal long WaitFrame;
+    internal double WaitUntil;
+
+    internal Routine(Component owner, IEnumerator<Wait> steps) { Owner = owner; Steps = steps; }
+
+    public Component Owner { get; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Runs every live routine once per frame, after the frame ticks.</summary>
+public sealed class RoutineRunner
+{
+    private readonly World _world;
+    private readonly List<Routine> _live = new();
+    private bool _dirty;
+    private Routine? _running;
+
+    internal RoutineRunner(World world) { _world = world; }
+
+    public int Count => _live.Count;
+
+    public Routine Start(Component owner, IEnumerator<Wait> steps)
+    {
+        var r = new Routine(owner, steps);
+        if (!owner.IsAttached || !owner.Object.ActiveInHierarchy)
+        {
+            // Matches the rule that an inactive object runs no routines.
+            _world.Log.Warning($"Routine not started: '{(owner.IsAttached ? owner.Object.Name : owner.GetType().Name)}' is inactive");
+            r.IsDone = true;
+            return r;
+        }
+        (owner.Routines ??= new List<Routine>()).Add(r);
+        // The first step runs inside the start call.
+        if (Advance(r)) _live.Add(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        Finish(r);
+    }
+
+    public void StopAll(Component owner)
+    {
+        var list = owner.Routines;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--) if (!list[i].IsDone) Finish(list[i]);
+        list.Clear();
+    }
+
+    internal void ResumeAll()
+    {
+        var clock = _world.Time;
+        int n = _live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _live[i];
+            if (r.IsDone || r.WaitFrame >= clock.FrameCount) continue;
+            bool ready = r.Current.Kind switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.Seconds => clock.Time >= r.WaitUntil,
+                WaitKind.RealSeconds => clock.UnscaledTime >= r.WaitUntil,
+                WaitKind.Routine => r.Current.Other == null || r.Current.Other.IsDone,
+                _ => true,
+            };
+            if (ready) Advance(r);
+        }
+        if (_dirty)
+        {
+            _live.RemoveAll(static r => r.IsDone);
+            _dirty = false;
+        }
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in _live) r.IsDone = true;
+        _live.Clear();
+    }
+
+    /// <summary>Runs one step; false when the routine has ended.</summary>
+    private bool Advance(Routine r)
+    {
+        bool more;
+        var outer = _running;
+        _running = r;
+        try { more = r.Steps.MoveNext(); }
+        catch (Exception e)
+        {
+            _world.ReportFailure(r.Owner, "routine", e);
+            more = false;
+        }
+        finally { _running = outer; }
+        if (!more || r.IsDone)
+        {
+            if (!r.IsDone) Finish(r);
+            else SafeDispose(r);
+            return false;
+        }
+        r.Current = r.Steps.Current;
+        r.WaitFrame = _world.Time.FrameCount;
+        r.WaitUntil = r.Current.Kind switch
+        {
+            WaitKind.Seconds => _world.Time.Time + r.Current.Duration,
+            WaitKind.RealSeconds => _world.Time.UnscaledTime + r.Current.Duration,
+            _ => 0,
+        };
+        return true;
+    }
+
+    private void Finish(Routine r)
+    {
+        r.IsDone = true;
+        _dirty = true;
+        r.Owner.Routines?.Remove(r);
+        // A routine that stops itself is disposed once its step has returned.
+        if (r != _running) SafeDispose(r);
+    }
+
+    private void SafeDispose(Routine r)
+    {
+        try { r.Steps.Dispose(); } catch (Exception e) { _world.ReportFailure(r.Owner, "routine", e); }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mina.Platform;
+
+public enum PrefKind { Int, Float, Text }
+
+/// <summary>Persistent key-value preferences. Each entry keeps its kind. On disk: one JSON file,
+/// always written whole to a temporary file in the same folder, flushed, then renamed over the old one.</summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, (PrefKind kind, object value)> _entries = new(StringComparer.Ordinal);
+    private readonly Log _log;
+
+    private PreferenceStore(string? path, Log log) { FilePath = path; _log = log; }
+
+    /// <summary>Where the store lives; null keeps it in memory only.</summary>
+    public string? FilePath { get; }
+    public bool Dirty { get; private set; }
+    public int Count => _entries.Count;
+    public IEnumerable<string> Keys => _entries.Keys;
+
+    public static PreferenceStore InMemory(Log log) => new(null, log);
+
+    /// <summary>Opens the file store. A corrupt or unreadable file is moved aside and the store starts empty.</summary>
+    public static PreferenceStore Open(string path, Log log)
+    {
+        var store = new PreferenceStore(Path.GetFullPath(path), log);
+        store.Load();
+        return store;
+    }
+
+    /// <summary>The default place: <c>$XDG_DATA_HOME/mina/prefs.json</c>, else <c>~/.local/share/mina/prefs.json</c>.</summary>
+    public static string DefaultPath(string? overridePath = null)
+    {
+        if (!string.IsNullOrWhiteSpace(overridePath)) return overridePath;
+        var env = Environment.GetEnvironmentVariable("MINA_PREFS");
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        return Path.Combine(DataFolder(), "prefs.json");
+    }
+
+    public static string DataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "mina");
+    }
+
+    public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _entries.TryGetValue(key, out var e) && e.kind == PrefKind.Int ? (int)e.value : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _entries.TryGetValue(key, out var e) && e.kind == PrefKind.Float ? (float)e.value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _entries.TryGetValue(key, out var e) && e.kind == PrefKind.Text ? (string)e.value : defaultValue;
+
+    public PrefKind? KindOf(string key) => _entries.TryGetValue(key, out var e) ? e.kind : null;
+
+    public void SetInt(string key, int value) => Set(key, PrefKind.Int, value);
+    public void SetFloat(string key, float value) => Set(key, PrefKind.Float, value);
+    public void SetString(string key, string value) => Set(key, PrefKind.Text, value ?? "");
+
+    public void DeleteKey(string key) { if (_entries.Remove(key)) Dirty = true; }
+    public void DeleteAll() { _entries.Clear(); Dirty = true; }
+
+    private void Set(string key, PrefKind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _entries[key] = (kind, value);
+        Dirty = true;
+    }
+
+    /// <summary>Writes every entry to storage. A failed write keeps the old file whole and is logged.</summary>
+    public bool Save()
+    {
+        if (FilePath == null) { Dirty = false; return true; }
+        string dir = Path.GetDirectoryName(FilePath)!;
+        string tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            byte[] bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            Dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences could not be written to '{FilePath}': {e.Message}");
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    internal byte[] Serialize()
+    {
+        var root = new JsonObject();
+        foreach (var (key, (kind, value)) in _entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            root[key] = kind switch
+            {
+                PrefKind.Int => new JsonObject { ["int"] = (int)value },
+                PrefKind.Float => new JsonObject { ["float"] = (float)value },
+                _ => new JsonObject { ["text"] = (string)value },
+            };
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void Load()
+    {
+        if (FilePath == null || !File.Exists(FilePath)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(FilePath);
+            var node = JsonNode.Parse(bytes) as JsonObject ?? throw new FormatException("the top level is not an object");
+            foreach (var (key, entry) in node)
+            {
+                if (entry is not JsonObject obj || obj.Count != 1) throw new FormatException($"entry '{key}' is not one typed value");
+                var (kindName, v) = obj.First();
+                switch (kindName)
+                {
+                    case "int": _entries[key] = (PrefKind.Int, v!.GetValue<int>()); break;
+                    case "float": _entries[key] = (PrefKind.Float, v!.GetValue<float>()); break;
+                    case "text": _entries[key] = (PrefKind.Text, v!.GetValue<string>()); break;
+                    default: throw new FormatException($"entry '{key}' has an unknown kind '{kindName}'");
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _entries.Clear();
+            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(FilePath, aside);
+                _log.Warning($"Preferences file '{FilePath}' could not be read ({e.Message}); it was moved to '{aside}' and the game starts with empty preferences");
+            }
+            catch (Exception moveErr) when (moveErr is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Preferences file '{FilePath}' could not be read ({e.Message}) nor moved aside ({moveErr.Message}); the game starts with empty preferences");
+            }
+        }
+        Dirty = false;
+    }
+}

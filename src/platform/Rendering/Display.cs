@@ -1,0 +1,35 @@
+namespace Mina.Platform;
+
+/// <summary>The window and its 3D image: sizes in pixels, frame-rate target and vertical sync.
+/// The host writes the window size; behaviours set the rest and the host applies it.</summary>
+public sealed class Display
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Size the 3D image is rendered at before it is scaled to the window.</summary>
+    public int RenderWidth { get; private set; } = 1280;
+    public int RenderHeight { get; private set; } = 720;
+    public bool FullScreen { get; set; }
+    public int TargetFrameRate { get; set; } = 60;
+    public int VSyncCount { get; set; }
+
+    /// <summary>Native resolution of the monitor (the host writes it).</summary>
+    public int MonitorWidth { get; set; } = 1920;
+    public int MonitorHeight { get; set; } = 1080;
+
+    public void SetRenderResolution(int width, int height, bool fullScreen)
+    {
+        RenderWidth = Math.Clamp(width, 16, 8192);
+        RenderHeight = Math.Clamp(height, 16, 8192);
+        FullScreen = fullScreen;
+    }
+
+    /// <summary>The window was resized by the host; the render size follows unless a scene set it.</summary>
+    internal void HostResized(int w, int h)
+    {
+        bool followed = RenderWidth == Width && RenderHeight == Height;
+        Width = Math.Max(1, w);
+        Height = Math.Max(1, h);
+        if (followed) { RenderWidth = Width; RenderHeight = Height; }
+    }
+}
