@@ -12,10 +12,10 @@ internal sealed class HookTable
 
     public static HookTable For(Type t) => Cache.GetOrAdd(t, static type => new HookTable
     {
-        FirstFrame = Overrides(type, nameof(Component.OnFirstFrame)),
-        Frame = Overrides(type, nameof(Component.OnFrame)),
-        Physics = Overrides(type, nameof(Component.OnPhysicsStep)),
-        FullScreen = Overrides(type, nameof(Component.OnFullScreenPass)),
+        FirstFrame = Overrides(type, "OnFirstFrame"),
+        Frame = Overrides(type, "OnFrame"),
+        Physics = Overrides(type, "OnPhysicsStep"),
+        FullScreen = Overrides(type, "OnFullScreenPass"),
     });
 
     private static bool Overrides(Type type, string name)

@@ -523,26 +523,26 @@ public sealed class World : IDisposable
         {
             switch (hook)
             {
-                case Hook.Created: c.OnCreated(); break;
-                case Hook.FirstFrame: c.OnFirstFrame(); break;
-                case Hook.Frame: c.OnFrame(); break;
-                case Hook.Physics: c.OnPhysicsStep(); break;
-                case Hook.Enabled: c.OnEnabled(); break;
-                case Hook.Disabled: c.OnDisabled(); break;
-                case Hook.Destroyed: c.OnDestroyed(); break;
+                case Hook.Created: c.CallCreated(); break;
+                case Hook.FirstFrame: c.CallFirstFrame(); break;
+                case Hook.Frame: c.CallFrame(); break;
+                case Hook.Physics: c.CallPhysicsStep(); break;
+                case Hook.Enabled: c.CallEnabled(); break;
+                case Hook.Disabled: c.CallDisabled(); break;
+                case Hook.Destroyed: c.CallDestroyed(); break;
             }
         }
         catch (Exception e) { ReportFailure(c, hook.ToString(), e); }
     }
 
     /// <summary>Calls a trigger, collision or capsule hook, containing any failure.</summary>
-    public void DeliverTriggerEntered(Component c, Collider other) { try { c.OnTriggerEntered(other); } catch (Exception e) { ReportFailure(c, "TriggerEntered", e); } }
-    public void DeliverTriggerLeft(Component c, Collider other) { try { c.OnTriggerLeft(other); } catch (Exception e) { ReportFailure(c, "TriggerLeft", e); } }
-    public void DeliverCollided(Component c, Collision collision) { try { c.OnCollided(collision); } catch (Exception e) { ReportFailure(c, "Collided", e); } }
-    public void DeliverCapsuleHit(Component c, CapsuleHit hit) { try { c.OnCapsuleHit(hit); } catch (Exception e) { ReportFailure(c, "CapsuleHit", e); } }
+    public void DeliverTriggerEntered(Component c, Collider other) { try { c.CallTriggerEntered(other); } catch (Exception e) { ReportFailure(c, "TriggerEntered", e); } }
+    public void DeliverTriggerLeft(Component c, Collider other) { try { c.CallTriggerLeft(other); } catch (Exception e) { ReportFailure(c, "TriggerLeft", e); } }
+    public void DeliverCollided(Component c, Collision collision) { try { c.CallCollided(collision); } catch (Exception e) { ReportFailure(c, "Collided", e); } }
+    public void DeliverCapsuleHit(Component c, CapsuleHit hit) { try { c.CallCapsuleHit(hit); } catch (Exception e) { ReportFailure(c, "CapsuleHit", e); } }
     public void DeliverFullScreenPass(Component c, RenderImage source, RenderImage target)
     {
-        try { c.OnFullScreenPass(source, target); }
+        try { c.CallFullScreenPass(source, target); }
         catch (Exception e)
         {
             ReportFailure(c, "FullScreenPass", e);

@@ -43,20 +43,34 @@ public abstract class Component
 
     internal void Attach(SceneObject o) => _object = o;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnTriggerEntered(Collider other) { }
-    protected internal virtual void OnTriggerLeft(Collider other) { }
-    protected internal virtual void OnCollided(Collision collision) { }
-    protected internal virtual void OnCapsuleHit(CapsuleHit hit) { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerLeft(Collider other) { }
+    protected virtual void OnCollided(Collision collision) { }
+    protected virtual void OnCapsuleHit(CapsuleHit hit) { }
 
     /// <summary>Camera components: read <paramref name="source"/>, write <paramref name="target"/>.</summary>
-    protected internal virtual void OnFullScreenPass(RenderImage source, RenderImage target) => World.Graphics.Copy(source, target);
+    protected virtual void OnFullScreenPass(RenderImage source, RenderImage target) => World.Graphics.Copy(source, target);
+
+    // The world calls the hooks through these, so behaviours in other assemblies override plain protected members.
+    internal void CallCreated() => OnCreated();
+    internal void CallFirstFrame() => OnFirstFrame();
+    internal void CallFrame() => OnFrame();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void CallTriggerLeft(Collider other) => OnTriggerLeft(other);
+    internal void CallCollided(Collision collision) => OnCollided(collision);
+    internal void CallCapsuleHit(CapsuleHit hit) => OnCapsuleHit(hit);
+    internal void CallFullScreenPass(RenderImage source, RenderImage target) => OnFullScreenPass(source, target);
 
     /// <summary>Whether this component's type overrides the full-screen hook (so the pass includes it).</summary>
     public bool HasFullScreenPass => HookTable.For(GetType()).FullScreen;

@@ -1,0 +1,13 @@
+// Headless and desktop benchmarks. Each figure is printed on its own line as name=value.
+using Mina.Bench;
+
+string what = args.Length > 0 ? args[0] : "frame";
+var rest = args.Skip(1).ToArray();
+switch (what)
+{
+    case "frame": FrameBench.Run(rest); break;
+    default:
+        Console.Error.WriteLine($"unknown benchmark '{what}'");
+        Environment.Exit(2);
+        break;
+}

@@ -1,0 +1,2 @@
+// Placeholder entry until the desktop host lands.
+return 0;

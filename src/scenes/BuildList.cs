@@ -1,0 +1,12 @@
+namespace Mina.Scenes;
+
+/// <summary>The game's scenes in build order; index 0 is the first scene the game opens.</summary>
+public static class BuildList
+{
+    public static IReadOnlyList<SceneDefinition> All { get; } = new SceneDefinition[]
+    {
+        // index 0 first
+    };
+
+    public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);
+}
