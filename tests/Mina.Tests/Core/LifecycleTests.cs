@@ -1,0 +1,171 @@
+namespace Mina.Tests.Core;
+
+public class LifecycleTests
+{
+    private static (HeadlessHost host, List<string> journal, Recorder rec) OneRecorder(bool objectActive = true, bool enabled = true)
+    {
+        var journal = new List<string>();
+        Recorder rec = null!;
+        var host = HeadlessHost.Build(w =>
+        {
+            var o = w.Object("Thing").With(out rec, r => { r.Label = "a"; r.Journal = journal; r.Enabled = enabled; });
+            if (!objectActive) o.Inactive();
+        });
+        return (host, journal, rec);
+    }
+
+    [Fact]
+    public void LoadedSceneRunsCreationEnableThenFirstFrameBeforeTheFirstTick()
+    {
+        var (host, journal, _) = OneRecorder();
+        Assert.Equal(new[] { "a.created", "a.enabled" }, journal);
+        host.Step(1, 0.02f);
+        Assert.Equal(new[] { "a.created", "a.enabled", "a.first", "a.physics", "a.frame" }, journal);
+    }
+
+    [Theory]
+    // frame time, expected physics steps over 3 frames
+    [InlineData(0.02f, 3)]
+    [InlineData(0.01f, 1)]
+    [InlineData(0.05f, 7)]
+    [InlineData(1.0f, 37)] // each frame capped at 0.25 s: 0.75 s banked in all
+    public void FixedStepsAccumulateScaledTime(float frameTime, int expectedSteps)
+    {
+        var (host, journal, _) = OneRecorder();
+        host.Step(3, frameTime);
+        Assert.Equal(expectedSteps, journal.Count(j => j == "a.physics"));
+        Assert.Equal(3, journal.Count(j => j == "a.frame"));
+    }
+
+    [Fact]
+    public void TimeScaleZeroStopsPhysicsButNotFrames()
+    {
+        var (host, journal, _) = OneRecorder();
+        host.World.Time.TimeScale = 0;
+        host.Step(10);
+        Assert.Equal(0, journal.Count(j => j == "a.physics"));
+        Assert.Equal(10, journal.Count(j => j == "a.frame"));
+        Assert.Equal(0f, host.World.Time.DeltaTime);
+        Assert.True(host.World.Time.UnscaledDeltaTime > 0);
+    }
+
+    [Fact]
+    public void InactiveAtLoadIsCreatedOnlyWhenActivated()
+    {
+        var (host, journal, rec) = OneRecorder(objectActive: false);
+        host.Step(2);
+        Assert.Empty(journal);
+        rec.Object.SetActive(true);
+        Assert.Equal(new[] { "a.created", "a.enabled" }, journal);
+        host.Step(1);
+        Assert.Equal("a.first", journal[2]);
+    }
+
+    [Fact]
+    public void DisabledAtLoadIsCreatedButNeverTicksUntilEnabled()
+    {
+        var (host, journal, rec) = OneRecorder(enabled: false);
+        host.Step(2);
+        Assert.Equal(new[] { "a.created" }, journal);
+        rec.Enabled = true;
+        host.Step(1, 0.02f);
+        Assert.Equal(new[] { "a.created", "a.enabled", "a.first", "a.physics", "a.frame" }, journal);
+    }
+
+    [Fact]
+    public void ReEnablingDoesNotRepeatCreationOrFirstFrame()
+    {
+        var (host, journal, rec) = OneRecorder();
+        host.Step(1);
+        rec.Enabled = false;
+        rec.Enabled = true;
+        host.Step(1);
+        Assert.Equal(1, journal.Count(j => j == "a.first"));
+        Assert.Equal(1, journal.Count(j => j == "a.created"));
+        Assert.Equal(2, journal.Count(j => j == "a.enabled"));
+        Assert.Equal(1, journal.Count(j => j == "a.disabled"));
+    }
+
+    [Fact]
+    public void DestroyTakesEffectAtTheEndOfTheFrame()
+    {
+        var journal = new List<string>();
+        Recorder a = null!, b = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Object("A").With(out a, r => { r.Label = "a"; r.Journal = journal; });
+            w.Object("B").With(out b, r => { r.Label = "b"; r.Journal = journal; });
+        });
+        host.Step(1);
+        journal.Clear();
+        a.OnFrameDo = self => { self.Destroy(b.Object); Assert.False(b.Object.IsDestroyed); };
+        host.Step(1);
+        // b still ticks in the frame it was destroyed, then is disabled and destroyed.
+        Assert.Equal(new[] { "a.frame", "b.frame", "b.disabled", "b.destroyed" }, journal.Where(j => !j.EndsWith("physics")));
+        Assert.True(b.Object.IsDestroyed);
+        Assert.Null(host.World.Find("B"));
+        journal.Clear();
+        host.Step(1);
+        Assert.DoesNotContain("b.frame", journal);
+        Assert.DoesNotContain("b.physics", journal);
+    }
+
+    [Fact]
+    public void DeactivatingAParentDisablesTheSubtreeInOrderAndSkipsChildrenAlreadyOff()
+    {
+        var journal = new List<string>();
+        SceneObject parent = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            parent = w.Object("P").With<Recorder>(r => { r.Label = "p"; r.Journal = journal; });
+            var c1 = parent.Child("C1").With<Recorder>(r => { r.Label = "c1"; r.Journal = journal; });
+            c1.Child("G").With<Recorder>(r => { r.Label = "g"; r.Journal = journal; });
+            parent.Child("C2").With<Recorder>(r => { r.Label = "c2"; r.Journal = journal; }).Inactive();
+        });
+        host.Step(1);
+        journal.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "p.disabled", "c1.disabled", "g.disabled" }, journal);
+        journal.Clear();
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p.enabled", "c1.enabled", "g.enabled" }, journal);
+    }
+
+    [Fact]
+    public void ComponentAddedAtRunTimeIsCreatedWhenAdded()
+    {
+        var journal = new List<string>();
+        using var host = HeadlessHost.Build(w => w.Object("A"));
+        host.Step(1);
+        var o = host.World.Find("A")!;
+        o.AddComponent(new Recorder { Label = "x", Journal = journal });
+        Assert.Equal(new[] { "x.created", "x.enabled" }, journal);
+        host.Step(1);
+        Assert.Equal(new[] { "x.created", "x.enabled", "x.first", "x.frame" }, journal.Where(j => j != "x.physics"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        public int Frames;
+        protected override void OnFrame() { Frames++; throw new InvalidOperationException("boom"); }
+    }
+
+    [Fact]
+    public void AFailingHookIsLoggedWithTypeAndObjectAndTheWorldGoesOn()
+    {
+        var journal = new List<string>();
+        Thrower t = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Object("Bad").With(out t);
+            w.Object("Good").With<Recorder>(r => { r.Label = "g"; r.Journal = journal; });
+        });
+        host.Step(3);
+        Assert.Equal(3, t.Frames);
+        Assert.Equal(3, journal.Count(j => j == "g.frame"));
+        var err = Assert.Single(host.Log.Entries.Where(e => e.Level == LogLevel.Error).Take(1));
+        Assert.Contains("Thrower", err.Text);
+        Assert.Contains("'Bad'", err.Text);
+        Assert.Contains("boom", err.Text);
+    }
+}

@@ -1,0 +1,85 @@
+namespace Mina.Tests.Core;
+
+public sealed class PreferenceTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mina-prefs-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, "prefs.json");
+    private readonly Log _log = new();
+
+    public PreferenceTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void EachKindSurvivesARestartAndKeepsItsKind()
+    {
+        var s = PreferenceStore.Open(FilePath, _log);
+        s.SetInt("i", -7);
+        s.SetFloat("f", 0.1f);
+        s.SetString("t", "¡Hola, ñandú!");
+        Assert.True(s.Save());
+
+        var again = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal(-7, again.GetInt("i"));
+        Assert.Equal(0.1f, again.GetFloat("f"));
+        Assert.Equal("¡Hola, ñandú!", again.GetString("t"));
+        Assert.Equal(PrefKind.Float, again.KindOf("f"));
+        // Reading with the wrong kind gives the default, not a converted value.
+        Assert.Equal(5, again.GetInt("f", 5));
+        Assert.True(again.HasKey("t"));
+        Assert.False(again.HasKey("missing"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": {\"int\": 3}, \"b\": {\"fl")]       // cut off half-way
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"a\": {\"colour\": 3}}")]
+    [InlineData("{\"a\": {\"int\": \"three\"}}")]
+    public void ACorruptFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var s = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal(0, s.Count);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("moved to"));
+        // The game goes on and can save again.
+        s.SetInt("x", 1);
+        Assert.True(s.Save());
+        Assert.Equal(1, PreferenceStore.Open(FilePath, _log).GetInt("x"));
+    }
+
+    [Fact]
+    public void AFailedWriteLeavesTheOldFileWhole()
+    {
+        var s = PreferenceStore.Open(FilePath, _log);
+        s.SetInt("keep", 42);
+        Assert.True(s.Save());
+        byte[] before = File.ReadAllBytes(FilePath);
+
+        // A directory where the temporary file would go makes the write fail.
+        var blocker = Directory.GetFiles(_dir).Length; _ = blocker;
+        string tmpName = Path.Combine(_dir, $".prefs.json.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(tmpName);
+        s.SetInt("keep", 43);
+        Assert.False(s.Save());
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("could not be written"));
+        Assert.Equal(42, PreferenceStore.Open(FilePath, _log).GetInt("keep"));
+    }
+
+    [Fact]
+    public void SavingLeavesNoTemporaryFilesBehind()
+    {
+        var s = PreferenceStore.Open(FilePath, _log);
+        for (int i = 0; i < 5; i++) { s.SetInt("n", i); s.Save(); }
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void OverridePathWinsOverTheEnvironment()
+    {
+        Assert.Equal("/x/y.json", PreferenceStore.DefaultPath("/x/y.json"));
+        Assert.EndsWith(Path.Combine("mina", "prefs.json"), PreferenceStore.DefaultPath(null).Replace(Environment.GetEnvironmentVariable("MINA_PREFS") ?? "\0", Path.Combine("mina", "prefs.json")));
+    }
+}
