@@ -46,9 +46,13 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(World world, InputState input)
     {
         long frame = world.Time.FrameCount;
-        for (int i = 0; i < _schedule.Count; i++)
-            if (_schedule[i].frame == frame) _schedule[i].action(this);
-        _schedule.RemoveAll(s => s.frame <= frame);
+        if (_schedule.Count > 0)
+        {
+            for (int i = 0; i < _schedule.Count; i++)
+                if (_schedule[i].frame == frame) _schedule[i].action(this);
+            for (int i = _schedule.Count - 1; i >= 0; i--)
+                if (_schedule[i].frame <= frame) _schedule.RemoveAt(i);
+        }
 
         for (var k = Key.None + 1; k < Key.Count; k++) input.SetKey(k, _held.Contains(k));
         foreach (var k in _taps) input.TapKey(k);
