@@ -33,6 +33,8 @@ public sealed class Texture
     public override string ToString() => Name;
 }
 
+public enum MaterialValueKind { Float, Int, Color }
+
 /// <summary>How a surface or a full-screen pass is drawn: a shader by name, a colour, a main texture
 /// and named float, integer and colour properties (set by name or by numeric identifier).</summary>
 public sealed class Material
@@ -55,16 +57,20 @@ public sealed class Material
     /// <summary>Bumped on every property change, so hosts can skip uploads.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Raised after every property write, in write order, with its kind and identifier
+    /// (the dictionaries alone cannot tell the order of writes across kinds).</summary>
+    public event Action<MaterialValueKind, int>? PropertyWritten;
+
     public IReadOnlyDictionary<int, float> Floats => _floats;
     public IReadOnlyDictionary<int, int> Ints => _ints;
     public IReadOnlyDictionary<int, Vector4> Colors => _colors;
 
     public void SetFloat(string name, float v) => SetFloat(ShaderProperty.ToId(name), v);
-    public void SetFloat(int id, float v) { _floats[id] = v; Version++; }
+    public void SetFloat(int id, float v) { _floats[id] = v; Version++; PropertyWritten?.Invoke(MaterialValueKind.Float, id); }
     public void SetInt(string name, int v) => SetInt(ShaderProperty.ToId(name), v);
-    public void SetInt(int id, int v) { _ints[id] = v; Version++; }
+    public void SetInt(int id, int v) { _ints[id] = v; Version++; PropertyWritten?.Invoke(MaterialValueKind.Int, id); }
     public void SetColor(string name, Vector4 v) => SetColor(ShaderProperty.ToId(name), v);
-    public void SetColor(int id, Vector4 v) { _colors[id] = v; Version++; }
+    public void SetColor(int id, Vector4 v) { _colors[id] = v; Version++; PropertyWritten?.Invoke(MaterialValueKind.Color, id); }
 
     public float GetFloat(string name) => GetFloat(ShaderProperty.ToId(name));
     public float GetFloat(int id) => _floats.GetValueOrDefault(id);

@@ -1,0 +1,37 @@
+/// <summary>A full-screen image effect on a camera: while <see cref="on"/>, its parameters are copied
+/// into <see cref="material"/> every frame and the camera's picture is drawn through it; while off,
+/// the picture passes through unchanged.</summary>
+public abstract class ImageEffect : Component
+{
+    public bool on;
+    public Material? material;
+
+    private bool _reportedMissing;
+
+    protected override void OnFrame()
+    {
+        if (!on) return;
+        if (material == null) { ReportMissingMaterial(); return; }
+        _reportedMissing = false;
+        Push(material);
+    }
+
+    /// <summary>Copies the parameters into the material, in the effect's order, every frame,
+    /// so edits made by animation or scripts show in the next frame.</summary>
+    protected virtual void Push(Material m) { }
+
+    protected override void OnFullScreenPass(RenderImage source, RenderImage target)
+    {
+        if (on && material != null) { World.Graphics.Draw(source, target, material); return; }
+        if (on) ReportMissingMaterial();
+        World.Graphics.Copy(source, target);
+    }
+
+    // A switched-on effect without a material is a set-up mistake: say so once, keep the picture.
+    private void ReportMissingMaterial()
+    {
+        if (_reportedMissing) return;
+        _reportedMissing = true;
+        Log.Error($"{GetType().Name} on '{Name}' is on but has no material; the picture is passed through unchanged");
+    }
+}
