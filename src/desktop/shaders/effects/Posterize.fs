@@ -1,0 +1,17 @@
+#version 330
+// So many tones per channel, no more (at least two).
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform int _Level;
+out vec4 finalColor;
+
+void main()
+{
+    vec3 col = texture(texture0, fragTexCoord).rgb;
+    float steps = float(max(_Level, 2)) - 1.0;
+    // Banding in a rough perceptual space, so dark scenes keep more than one shade.
+    vec3 c = pow(col, vec3(1.0 / 2.2));
+    c = floor(c * steps + 0.5) / steps;
+    finalColor = vec4(pow(c, vec3(2.2)), 1.0) * fragColor;
+}

@@ -1,0 +1,58 @@
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+
+namespace Mina.Tests.Effects;
+
+/// <summary>The shader files against the components: a property pushed as an int but declared
+/// as a float in the shader (or misspelled) would silently stay at zero on the GPU.</summary>
+public class EffectShaderTests
+{
+    private static readonly HashSet<string> HostUniforms = new() { "_Time", "_MainTex_TexelSize", "_ScreenSize", "_Pass" };
+
+    internal static string RepositoryRoot([CallerFilePath] string here = "")
+    {
+        // Builds may put their output anywhere, so look up from this source file first.
+        foreach (var start in new[] { Path.GetDirectoryName(here) ?? "", AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Mina.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException($"repository root (Mina.slnx) not found above {here} or {AppContext.BaseDirectory}");
+    }
+
+    internal static string ShaderFolder() => Path.Combine(RepositoryRoot(), "src", "desktop", "shaders", "effects");
+
+    public static TheoryData<Type, string> Members()
+    {
+        var data = new TheoryData<Type, string>();
+        foreach (var row in EffectTests.Members) data.Add((Type)row[0], (string)row[1]);
+        data.Add(typeof(PosterizeEffect), "i _Level 4");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void The_shader_declares_exactly_the_effects_properties_with_their_kinds(Type type, string table)
+    {
+        string file = Path.Combine(ShaderFolder(), type.Name[..^"Effect".Length] + ".fs");
+        Assert.True(File.Exists(file), $"no shader for {type.Name} at {file}");
+        string source = File.ReadAllText(file);
+        Assert.StartsWith("#version 330", source);
+
+        var declared = Regex.Matches(source, @"^\s*uniform\s+(float|int)\s+(_\w+)\s*;", RegexOptions.Multiline)
+            .Select(m => (Kind: m.Groups[1].Value == "int" ? "i" : "f", Name: m.Groups[2].Value))
+            .Where(u => !HostUniforms.Contains(u.Name))
+            .OrderBy(u => u.Name, StringComparer.Ordinal);
+        var expected = table.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(e => e.Split(' '))
+            .Select(p => (Kind: p[0], Name: p[1]))
+            .OrderBy(u => u.Name, StringComparer.Ordinal);
+        Assert.Equal(expected, declared);
+    }
+
+    [Fact]
+    public void Every_shader_in_the_folder_belongs_to_an_effect()
+    {
+        var names = Members().Select(r => ((Type)r[0]).Name[..^"Effect".Length]).ToHashSet();
+        foreach (var file in Directory.GetFiles(ShaderFolder(), "*.fs"))
+            Assert.Contains(Path.GetFileNameWithoutExtension(file), names);
+    }
+}
