@@ -25,17 +25,24 @@ public sealed class InputState
 
     internal Log? Log;
 
+    private Vector2 _pointerDelta;
+    private float _scroll;
+
+    /// <summary>While set (a full-screen ad is up), every read reports released and zero; the device
+    /// state is still recorded underneath, so nothing jumps when it is cleared.</summary>
+    public bool HeldBack { get; set; }
+
     public Vector2 PointerPosition { get; private set; }
-    public Vector2 PointerDelta { get; private set; }
-    public float Scroll { get; private set; }
+    public Vector2 PointerDelta { get => HeldBack ? Vector2.Zero : _pointerDelta; private set => _pointerDelta = value; }
+    public float Scroll { get => HeldBack ? 0f : _scroll; private set => _scroll = value; }
     public bool PointerPresent { get; set; } = true;
 
     /// <summary>Pointer lock: locked pointers report movement but stay put (the host applies it).</summary>
     public bool PointerLocked { get; set; }
     public bool PointerVisible { get; set; } = true;
 
-    public IReadOnlyList<Touch> Touches => _touches;
-    public int TouchCount => _touches.Count;
+    public IReadOnlyList<Touch> Touches => HeldBack ? Array.Empty<Touch>() : _touches;
+    public int TouchCount => HeldBack ? 0 : _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
     public bool GamepadConnected { get; set; }
 
@@ -68,11 +75,11 @@ public sealed class InputState
     public void SetPointer(Vector2 position, Vector2 delta)
     {
         PointerPosition = position;
-        PointerDelta += delta;
+        _pointerDelta += delta;
     }
 
     public void SetPointerButton(PointerButton b, bool held) => _buttons[(int)b] = held;
-    public void AddScroll(float amount) => Scroll += amount;
+    public void AddScroll(float amount) => _scroll += amount;
     public void SetGamepadButton(GamepadButton b, bool held) => _pad[(int)b] = held;
     public void SetGamepadAxis(GamepadAxis a, float value) => _padAxes[(int)a] = MathUtil.Clamp(float.IsNaN(value) ? 0 : value, -1f, 1f);
 
@@ -113,18 +120,26 @@ public sealed class InputState
 
     // ------------------------------------------------------------ read by behaviours
 
-    public bool IsHeld(Key key) => key > Key.None && key < Key.Count && _held[(int)key];
-    public bool WasPressed(Key key) => key > Key.None && key < Key.Count && ((_held[(int)key] && !_prev[(int)key]) || _tapped[(int)key]);
-    public bool WasReleased(Key key) => key > Key.None && key < Key.Count && ((!_held[(int)key] && _prev[(int)key]) || (_tapped[(int)key] && !_held[(int)key]));
+    public bool IsHeld(Key key) => !HeldBack && RawIsHeld(key);
+    public bool WasPressed(Key key) => !HeldBack && RawWasPressed(key);
+    public bool WasReleased(Key key) => !HeldBack && RawWasReleased(key);
 
-    public bool IsHeld(PointerButton b) => _buttons[(int)b];
-    public bool WasPressed(PointerButton b) => _buttons[(int)b] && !_prevButtons[(int)b];
-    public bool WasReleased(PointerButton b) => !_buttons[(int)b] && _prevButtons[(int)b];
+    public bool IsHeld(PointerButton b) => !HeldBack && _buttons[(int)b];
+    public bool WasPressed(PointerButton b) => !HeldBack && RawWasPressed(b);
+    public bool WasReleased(PointerButton b) => !HeldBack && RawWasReleased(b);
 
-    public bool IsHeld(GamepadButton b) => _pad[(int)b];
-    public bool WasPressed(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
-    public bool WasReleased(GamepadButton b) => !_pad[(int)b] && _prevPad[(int)b];
-    public float GetAxis(GamepadAxis a) => _padAxes[(int)a];
+    public bool IsHeld(GamepadButton b) => !HeldBack && _pad[(int)b];
+    public bool WasPressed(GamepadButton b) => !HeldBack && _pad[(int)b] && !_prevPad[(int)b];
+    public bool WasReleased(GamepadButton b) => !HeldBack && !_pad[(int)b] && _prevPad[(int)b];
+    public float GetAxis(GamepadAxis a) => HeldBack ? 0f : _padAxes[(int)a];
+
+    // The device state whatever HeldBack says, for whoever holds it back (the ad overlay).
+    internal bool RawIsHeld(Key key) => key > Key.None && key < Key.Count && _held[(int)key];
+    internal bool RawWasPressed(Key key) => key > Key.None && key < Key.Count && ((_held[(int)key] && !_prev[(int)key]) || _tapped[(int)key]);
+    internal bool RawWasReleased(Key key) => key > Key.None && key < Key.Count && ((!_held[(int)key] && _prev[(int)key]) || (_tapped[(int)key] && !_held[(int)key]));
+    internal bool RawWasPressed(PointerButton b) => _buttons[(int)b] && !_prevButtons[(int)b];
+    internal bool RawWasReleased(PointerButton b) => !_buttons[(int)b] && _prevButtons[(int)b];
+    internal IReadOnlyList<Touch> RawTouches => _touches;
 
     /// <summary>The named device axes: "Horizontal", "Vertical" (keys and left stick, −1 to 1),
     /// "Mouse X", "Mouse Y" (pointer movement this frame, 0.1 per pixel, y up).
@@ -134,9 +149,9 @@ public sealed class InputState
         switch (name)
         {
             case "Horizontal":
-                return Combine(KeyAxis(Key.D, Key.Right, Key.A, Key.Left), _padAxes[(int)GamepadAxis.LeftX]);
+                return HeldBack ? 0f : Combine(KeyAxis(Key.D, Key.Right, Key.A, Key.Left), _padAxes[(int)GamepadAxis.LeftX]);
             case "Vertical":
-                return Combine(KeyAxis(Key.W, Key.Up, Key.S, Key.Down), -_padAxes[(int)GamepadAxis.LeftY]);
+                return HeldBack ? 0f : Combine(KeyAxis(Key.W, Key.Up, Key.S, Key.Down), -_padAxes[(int)GamepadAxis.LeftY]);
             case "Mouse X":
                 return PointerDelta.X * MouseAxisPerPixel;
             case "Mouse Y":

@@ -114,20 +114,22 @@ public sealed class VirtualInput
     {
         var input = _world.Input;
         bool dev = DeviceBindings;
+        // Held back (a full-screen ad is up): widgets keep their state, but the game reads rest.
+        bool hold = input.HeldBack;
         foreach (var (name, a) in _axes)
         {
             float bound = dev ? Bound(name, input) : 0f;
             float v = a.WidgetSet && a.Widget != 0f ? a.Widget : bound;
-            a.Value = v + a.Delta;
+            a.Value = hold ? 0f : v + a.Delta;
             a.Delta = 0f;
         }
         foreach (var (name, b) in _buttons)
         {
             bool bound = dev && BoundHeld(name, input);
             b.Prev = b.Held;
-            b.Held = bound || b.WidgetHeld;
-            b.Pressed = (b.Held && !b.Prev) || b.WidgetPressed || (dev && BoundPressed(name, input));
-            b.Released = (!b.Held && b.Prev) || (b.WidgetReleased && !b.Held);
+            b.Held = !hold && (bound || b.WidgetHeld);
+            b.Pressed = !hold && ((b.Held && !b.Prev) || b.WidgetPressed || (dev && BoundPressed(name, input)));
+            b.Released = (!b.Held && b.Prev) || (!hold && b.WidgetReleased && !b.Held);
             b.WidgetPressed = b.WidgetReleased = false;
         }
     }

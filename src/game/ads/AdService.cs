@@ -1,0 +1,220 @@
+/// <summary>The one way the game shows ads: a banner at the top, interstitials at level
+/// transitions, rewarded ads and the ad inspector. The first instance survives scene loads;
+/// copies in later scenes remove themselves.</summary>
+public class AdService : Component
+{
+    private string appId = "";
+    private string interstitialId = "";
+    private string bannerId = "";
+    private string rewardedAdId = "";
+    private InterstitialAd? interstitialAd;
+    public BannerView? bannerView;
+    public RewardedAd? rewardedAd;
+
+    /// <summary>The single instance. One per thread that runs a world, so tests can run worlds side by side;
+    /// the game has one.</summary>
+    [ThreadStatic] public static AdService? instance;
+
+    public bool isBannerLoaded;
+
+    private string keyword = "";
+    private World? _ownWorld;
+
+    // Kept for the record; the network does not take it.
+    internal string AppId => appId;
+
+    protected override void OnCreated()
+    {
+        if (IsLive(instance))
+        {
+            Destroy(Object);
+            return;
+        }
+        instance = this;
+        World.KeepAcrossLoads(Object);
+        _ownWorld = World;
+        World.Disposing += ForgetInstance;
+
+        var settings = AdSettings.Load(Log);
+        appId = settings.AppId;
+        interstitialId = settings.InterstitialId;
+        bannerId = settings.BannerId;
+        rewardedAdId = settings.RewardedId;
+        keyword = settings.Keyword;
+
+        var ads = World.Ads;
+        ads.FillRate = settings.FillPercent / 100f;
+        ads.RaiseOnMainThread = true;
+        ads.Initialize(_ =>
+        {
+            Log.Info("ADs Initialized");
+            LoadInterstitial();
+            LoadRewardedAd();
+            LoadBannerAd();
+        });
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_ownWorld != null) _ownWorld.Disposing -= ForgetInstance;
+        if (instance == this) instance = null;
+    }
+
+    private void ForgetInstance()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private static bool IsLive(AdService? s) =>
+        s != null && s.IsAttached && !s.IsDestroyed && !s.World.IsDisposed;
+
+    // ------------------------------------------------------------ interstitial
+
+    public void ShowInterstitial()
+    {
+        if (interstitialAd != null && interstitialAd.CanShowAd())
+        {
+            interstitialAd.Show();
+            Log.Info("Interstitial Ad Showed!!");
+        }
+        else
+        {
+            Log.Info("AD is not Ready");
+        }
+        LoadInterstitial();
+    }
+
+    public void LoadInterstitial()
+    {
+        if (interstitialAd != null)
+        {
+            interstitialAd.Destroy();
+            interstitialAd = null;
+        }
+        var request = new AdRequest().AddKeyword(keyword);
+        World.Ads.LoadInterstitial(interstitialId, request, (ad, error) =>
+        {
+            if (ad == null || error != null)
+            {
+                Log.Info("Intertstial AD Failed to Load");
+                return;
+            }
+            Log.Info("Interstital AD Loaded " + (ad.GetResponseInfo()?.ToString() ?? ""));
+            interstitialAd = ad;
+            InterstitialEvents(ad);
+        });
+    }
+
+    public void InterstitialEvents(InterstitialAd ad)
+    {
+        ad.OnAdPaid += value => Log.Info(string.Format("Interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode));
+        ad.OnAdImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Info("Interstitial ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            Log.Info("Interstitial ad full screen content closed.");
+            LoadInterstitial();
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            Log.Error("Interstitial ad failed to open full screen content with error : " + error);
+            LoadInterstitial();
+        };
+    }
+
+    // ------------------------------------------------------------ banner
+
+    public void LoadBannerAd()
+    {
+        if (bannerView != null) return;
+        bannerView = World.Ads.CreateBanner(bannerId, AdSize.Banner, AdPosition.Top);
+        bannerView.LoadAd(new AdRequest());
+        // Set at once: the guard only needs to know a banner was asked for.
+        isBannerLoaded = true;
+        Log.Info("Standard Banner ad loaded");
+    }
+
+    public void ShowBanner()
+    {
+        if (!isBannerLoaded || bannerView == null) return;
+        bannerView.Show();
+        Log.Info("Banner Ad Shown");
+    }
+
+    public void DestroyBannerAd()
+    {
+        if (bannerView == null) return;
+        bannerView.Destroy();
+        bannerView = null;
+        isBannerLoaded = false;
+        Log.Info("Banner Ad Destroyed!");
+    }
+
+    // ------------------------------------------------------------ rewarded
+
+    public void LoadRewardedAd()
+    {
+        if (rewardedAd != null)
+        {
+            rewardedAd.Destroy();
+            rewardedAd = null;
+        }
+        World.Ads.LoadRewarded(rewardedAdId, new AdRequest(), (ad, error) =>
+        {
+            if (ad == null || error != null)
+            {
+                Log.Error("Failed to load rewarded ad: " + (error?.ToString() ?? ""));
+                return;
+            }
+            Log.Info("Rewarded ad loaded.");
+            rewardedAd = ad;
+            RewardedAdEvents(ad);
+        });
+    }
+
+    public void ShowRewardedAd(Action? onRewarded = null)
+    {
+        if (rewardedAd != null && rewardedAd.CanShowAd())
+        {
+            // The next one is asked for when this one closes or fails.
+            rewardedAd.Show(_ =>
+            {
+                Log.Info("¡Usuario vio el anuncio y ganó la recompensa!");
+                onRewarded?.Invoke();
+            });
+            return;
+        }
+        Log.Info("Rewarded ad is not ready.");
+        LoadRewardedAd();
+    }
+
+    public void RewardedAdEvents(RewardedAd ad)
+    {
+        ad.OnAdPaid += value => Log.Info(string.Format("Rewarded ad paid {0} {1}.", value.Value, value.CurrencyCode));
+        ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            Log.Info("Rewarded ad full screen content closed.");
+            LoadRewardedAd();
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            Log.Error("Rewarded ad failed to open full screen content with error: " + error);
+            LoadRewardedAd();
+        };
+    }
+
+    // ------------------------------------------------------------ inspector
+
+    public void OpenInspector()
+    {
+        World.Ads.OpenInspector(error =>
+        {
+            if (error != null) Log.Error("Error al abrir el inspector de anuncios: " + error);
+            else Log.Info("Inspector de anuncios abierto correctamente");
+        });
+    }
+}

@@ -1,0 +1,353 @@
+using System.Collections.Concurrent;
+
+namespace Mina.Platform;
+
+/// <summary>The ad network the game talks to: initialisation, banners, interstitial and rewarded ads,
+/// their events, and an inspector. It runs on the world's clock: work takes a short time of real
+/// (unscaled) time, so it goes on while the game is paused, and loads fail while the device has no
+/// network. Full-screen ads cover the screen as an <see cref="AdOverlay"/> and hold back the game's input.</summary>
+/// <remarks>
+/// Callbacks: with <see cref="RaiseOnMainThread"/> on, every callback is queued and run inside the
+/// frame loop (after routines), on the loop's thread, with failures contained like any hook.
+/// With it off, callbacks are raised on a pool thread, as a network library would by default.
+/// </remarks>
+public sealed class AdNetwork : WorldSystem
+{
+    public const float InitializeSeconds = 0.3f;
+    public const float MinLoadSeconds = 0.5f;
+    public const float MaxLoadSeconds = 1f;
+    public const float InterstitialCloseSeconds = 2f;
+    public const float RewardedSeconds = 5f;
+
+    private readonly ConcurrentQueue<(string what, Action action)> _queue = new();
+    private readonly List<TimedWork> _timed = new();
+    private readonly List<BannerView> _banners = new();
+    private readonly List<(AdFormat format, string unit, string state)> _units = new();
+    private readonly List<Action<InitializationStatus>> _initWaiters = new();
+    private Random _random = new();
+    private float _fillRate = 1f;
+    private long _seq;
+    private int _responses;
+    private bool _initStarted;
+    private volatile bool _disposed;
+    private bool _holdAfterClose;
+    private AdOverlayHit _pressedOn;
+    private bool _savedLocked, _savedVisible;
+
+    private readonly record struct TimedWork(double Due, long Seq, Action Run);
+
+    /// <summary>Raise callbacks on the frame loop's thread (queued until the loop runs them).</summary>
+    public bool RaiseOnMainThread { get; set; }
+
+    public bool IsInitialized { get; private set; }
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Share of loads that return an ad, 0 to 1 (1 by default). Values outside are refused with a warning.</summary>
+    public float FillRate
+    {
+        get => _fillRate;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f || value > 1f)
+            {
+                World.Log.Warning($"Ad fill rate {value} is outside 0 to 1; keeping {_fillRate:0.##}");
+                return;
+            }
+            _fillRate = value;
+        }
+    }
+
+    public string CurrencyCode { get; set; } = "USD";
+
+    /// <summary>The full-screen ad or inspector on screen, if any.</summary>
+    public AdOverlay? Overlay { get; private set; }
+
+    /// <summary>Banners that exist (not destroyed), in creation order.</summary>
+    public IReadOnlyList<BannerView> Banners => _banners;
+
+    /// <summary>Loads and initialisation still under way.</summary>
+    public int PendingWork => _timed.Count;
+
+    /// <summary>Callbacks waiting for the frame loop.</summary>
+    public int QueuedCallbacks => _queue.Count;
+
+    /// <summary>Makes delays, fills, amounts and pictures repeatable.</summary>
+    public void Reseed(int seed) => _random = new Random(seed);
+
+    // ------------------------------------------------------------ initialisation
+
+    /// <summary>Gets the network ready; <paramref name="onComplete"/> runs once it is (again at once if it already is).</summary>
+    public void Initialize(Action<InitializationStatus>? onComplete)
+    {
+        if (IsInitialized)
+        {
+            if (onComplete != null) Raise("Ad initialisation", () => onComplete(new InitializationStatus(0f)));
+            return;
+        }
+        if (onComplete != null) _initWaiters.Add(onComplete);
+        if (_initStarted) return;
+        _initStarted = true;
+        After(InitializeSeconds, () =>
+        {
+            IsInitialized = true;
+            var status = new InitializationStatus(InitializeSeconds);
+            foreach (var w in _initWaiters.ToArray())
+            {
+                var cb = w;
+                Raise("Ad initialisation", () => cb(status));
+            }
+            _initWaiters.Clear();
+        });
+    }
+
+    // ------------------------------------------------------------ ads
+
+    public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        var b = new BannerView(this, adUnitId ?? "", size, position);
+        _banners.Add(b);
+        UnitChanged(AdFormat.Banner, b.AdUnitId, "creado");
+        return b;
+    }
+
+    public void LoadInterstitial(string adUnitId, AdRequest? request, Action<InterstitialAd?, LoadAdError?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        string unit = adUnitId ?? "";
+        UnitChanged(AdFormat.Interstitial, unit, "cargando");
+        StartLoad(unit, request ?? new AdRequest(), (response, error) =>
+        {
+            if (error != null)
+            {
+                UnitChanged(AdFormat.Interstitial, unit, "falló: " + error.Message);
+                Raise("Interstitial load", () => onLoaded(null, error));
+                return;
+            }
+            var ad = new InterstitialAd(this, unit, response!);
+            UnitChanged(AdFormat.Interstitial, unit, "cargado");
+            Raise("Interstitial load", () => onLoaded(ad, null));
+        });
+    }
+
+    public void LoadRewarded(string adUnitId, AdRequest? request, Action<RewardedAd?, LoadAdError?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        string unit = adUnitId ?? "";
+        UnitChanged(AdFormat.Rewarded, unit, "cargando");
+        StartLoad(unit, request ?? new AdRequest(), (response, error) =>
+        {
+            if (error != null)
+            {
+                UnitChanged(AdFormat.Rewarded, unit, "falló: " + error.Message);
+                Raise("Rewarded load", () => onLoaded(null, error));
+                return;
+            }
+            var ad = new RewardedAd(this, unit, response!, new Reward("monedas", 10));
+            UnitChanged(AdFormat.Rewarded, unit, "cargado");
+            Raise("Rewarded load", () => onLoaded(ad, null));
+        });
+    }
+
+    /// <summary>Opens the inspector overlay; the callback carries an error when it could not open.</summary>
+    public void OpenInspector(Action<AdError?>? onOpened)
+    {
+        AdError? error =
+            !IsInitialized ? new AdError(AdErrorCode.NotInitialized, "The ad network is not initialised yet.")
+            : !World.Device.IsNetworkReachable ? new AdError(AdErrorCode.NetworkError, "The ad inspector needs a network connection.")
+            : Overlay?.Kind == AdOverlayKind.Inspector ? new AdError(AdErrorCode.InspectorAlreadyOpen, "The ad inspector is already open.")
+            : Overlay != null ? new AdError(AdErrorCode.AnotherAdShowing, "The ad inspector cannot open while an ad is showing.")
+            : null;
+        if (error == null) OpenOverlay(new AdOverlay(this, AdOverlayKind.Inspector, null, 0f, null));
+        if (onOpened != null) Raise("Ad inspector", () => onOpened(error));
+    }
+
+    // ------------------------------------------------------------ the frame
+
+    public override void RouteInput()
+    {
+        var input = World.Input;
+        bool hold = Overlay != null || _holdAfterClose;
+        _holdAfterClose = false;
+        var o = Overlay;
+        if (o != null)
+        {
+            int w = World.Display.Width, h = World.Display.Height;
+            // A click is a press and a release over the same part, like any button.
+            if (input.RawWasPressed(PointerButton.Left)) _pressedOn = o.HitTest(input.PointerPosition, w, h);
+            if (input.RawWasReleased(PointerButton.Left))
+            {
+                if (_pressedOn != AdOverlayHit.None && o.HitTest(input.PointerPosition, w, h) == _pressedOn)
+                    o.Press(input.PointerPosition, w, h);
+                _pressedOn = AdOverlayHit.None;
+            }
+            foreach (var t in input.RawTouches)
+                if (t.Phase == TouchPhase.Ended && o.IsOpen) o.Press(t.Position, w, h);
+            if (o.IsOpen && (input.RawWasPressed(Key.Escape) || input.RawWasPressed(Key.Enter) || input.RawWasPressed(Key.Backspace)))
+                o.Close();
+            // The click that closed it belongs to the ad, not to whatever is under it.
+            if (!o.IsOpen) hold = true;
+        }
+        else if (input.PointerVisible && !input.PointerLocked)
+        {
+            int w = World.Display.Width, h = World.Display.Height;
+            if (input.RawWasReleased(PointerButton.Left))
+                foreach (var b in _banners)
+                    if (b.IsVisible && b.GetRect(w, h).Contains(input.PointerPosition)) { b.Click(); break; }
+        }
+        input.HeldBack = hold;
+    }
+
+    public override void LateFrame()
+    {
+        double now = World.Time.UnscaledTime;
+        // Work that comes due runs in the order it was asked for.
+        while (true)
+        {
+            int best = -1;
+            for (int i = 0; i < _timed.Count; i++)
+            {
+                var t = _timed[i];
+                if (t.Due > now + 1e-6) continue;
+                if (best < 0 || t.Due < _timed[best].Due || (t.Due == _timed[best].Due && t.Seq < _timed[best].Seq)) best = i;
+            }
+            if (best < 0) break;
+            var work = _timed[best];
+            _timed.RemoveAt(best);
+            World.Contain("Ad network", work.Run);
+        }
+
+        if (Overlay != null)
+        {
+            Overlay.Advance();
+            // The player needs a free pointer to reach the close button, whatever the game asks.
+            World.Input.PointerLocked = false;
+            World.Input.PointerVisible = true;
+        }
+
+        RunQueued();
+    }
+
+    public override void Dispose()
+    {
+        _disposed = true;
+        _timed.Clear();
+        _queue.Clear();
+        Overlay = null;
+    }
+
+    // ------------------------------------------------------------ inner working
+
+    internal void RunQueued()
+    {
+        // Only what was queued before this pass: a callback that raises another waits a frame.
+        int n = _queue.Count;
+        while (n-- > 0 && _queue.TryDequeue(out var item))
+            World.Contain(item.what + " callback", item.action);
+    }
+
+    /// <summary>Raises a callback the way the switch says: queued for the frame loop, or on a pool thread.
+    /// Safe to call from any thread.</summary>
+    internal void Raise(string what, Action callback)
+    {
+        if (_disposed) return;
+        if (RaiseOnMainThread)
+        {
+            _queue.Enqueue((what, callback));
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            if (_disposed) return;
+            try { callback(); }
+            catch (Exception e) { World.Log.Error($"{what} callback failed: {e.GetType().Name}: {e.Message}"); }
+        }, null);
+    }
+
+    internal void After(float seconds, Action work) =>
+        _timed.Add(new TimedWork(World.Time.UnscaledTime + seconds, _seq++, work));
+
+    /// <summary>A load of 0.5 to 1 s; the answer is decided when it comes due.</summary>
+    internal void StartLoad(string adUnitId, AdRequest request, Action<ResponseInfo?, LoadAdError?> complete)
+    {
+        if (string.IsNullOrWhiteSpace(adUnitId))
+        {
+            After(0f, () => complete(null, new LoadAdError(AdErrorCode.InvalidRequest, "Invalid request: no ad unit was given.")));
+            return;
+        }
+        float delay = MinLoadSeconds + (float)_random.NextDouble() * (MaxLoadSeconds - MinLoadSeconds);
+        After(delay, () =>
+        {
+            int number = ++_responses;
+            var response = new ResponseInfo(number, delay);
+            if (!World.Device.IsNetworkReachable)
+                complete(null, new LoadAdError(AdErrorCode.NetworkError, "Network error: the network is not reachable.", response));
+            else if (_random.NextDouble() >= _fillRate)
+                complete(null, new LoadAdError(AdErrorCode.NoFill, "No fill: the request succeeded but no ad was available.", response));
+            else
+                complete(response, null);
+        });
+    }
+
+    internal void OpenOverlay(AdOverlay overlay)
+    {
+        Overlay = overlay;
+        _pressedOn = AdOverlayHit.None;
+        var input = World.Input;
+        _savedLocked = input.PointerLocked;
+        _savedVisible = input.PointerVisible;
+        input.PointerLocked = false;
+        input.PointerVisible = true;
+        // From now on, not from the next frame: the rest of this frame already reads nothing.
+        input.HeldBack = true;
+    }
+
+    internal void OverlayClosed(AdOverlay overlay)
+    {
+        if (Overlay != overlay) return;
+        Overlay = null;
+        _holdAfterClose = true;
+        World.Input.PointerLocked = _savedLocked;
+        World.Input.PointerVisible = _savedVisible;
+    }
+
+    internal void BannerDestroyed(BannerView b) => _banners.Remove(b);
+
+    internal AdValue NextValue() => new(_random.Next(500, 5000), CurrencyCode);
+
+    internal int NextPictureSeed() => _random.Next();
+
+    internal void UnitChanged(AdFormat format, string unit, string state)
+    {
+        for (int i = 0; i < _units.Count; i++)
+            if (_units[i].format == format && _units[i].unit == unit) { _units[i] = (format, unit, state); return; }
+        _units.Add((format, unit, state));
+    }
+
+    internal IReadOnlyList<string> UnitLines()
+    {
+        var lines = new List<string>(_units.Count);
+        foreach (var (format, unit, state) in _units)
+        {
+            string kind = format switch { AdFormat.Banner => "Banner", AdFormat.Interstitial => "Intersticial", _ => "Bonificado" };
+            lines.Add($"{kind} · {(unit.Length == 0 ? "(sin bloque)" : unit)} · {state}");
+        }
+        if (lines.Count == 0) lines.Add("Ningún bloque de anuncios solicitado todavía");
+        return lines;
+    }
+
+    /// <summary>The unit's latest state, as the inspector lists it.</summary>
+    public string? UnitState(AdFormat format, string adUnitId)
+    {
+        foreach (var (f, u, s) in _units) if (f == format && u == adUnitId) return s;
+        return null;
+    }
+}
+
+public static class AdNetworkExtensions
+{
+    extension(World w)
+    {
+        /// <summary>The world's ad network.</summary>
+        public AdNetwork Ads => w.GetSystem<AdNetwork>();
+    }
+}

@@ -1,0 +1,132 @@
+namespace Mina.Platform;
+
+public enum BannerState { Created, Loading, Loaded, Failed, Destroyed }
+
+/// <summary>A banner strip. It shows itself once loaded, unless hidden; a new load replaces the
+/// one in flight.</summary>
+public sealed class BannerView
+{
+    private readonly AdNetwork _network;
+    private bool _hidden;
+    private bool _impressionDue;
+    private int _generation;
+    private ResponseInfo? _response;
+
+    internal BannerView(AdNetwork network, string adUnitId, AdSize size, AdPosition position)
+    {
+        _network = network;
+        AdUnitId = adUnitId;
+        Size = size;
+        Position = position;
+        PictureSeed = network.NextPictureSeed();
+    }
+
+    public string AdUnitId { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+    public BannerState State { get; private set; } = BannerState.Created;
+    public bool IsDestroyed => State == BannerState.Destroyed;
+    /// <summary>On screen: loaded and not hidden.</summary>
+    public bool IsVisible => State == BannerState.Loaded && !_hidden;
+    public int PictureSeed { get; }
+    /// <summary>How many loads this banner has asked for.</summary>
+    public int LoadCount { get; private set; }
+
+    public event Action? OnBannerAdLoaded;
+    public event Action<LoadAdError>? OnBannerAdLoadFailed;
+    public event Action<AdValue>? OnAdPaid;
+    public event Action? OnAdImpressionRecorded;
+    public event Action? OnAdClicked;
+
+    public ResponseInfo? GetResponseInfo() => _response;
+
+    public void LoadAd(AdRequest? request)
+    {
+        if (IsDestroyed) return;
+        int gen = ++_generation;
+        LoadCount++;
+        State = BannerState.Loading;
+        _network.UnitChanged(AdFormat.Banner, AdUnitId, "cargando");
+        _network.StartLoad(AdUnitId, request ?? new AdRequest(), (response, error) =>
+        {
+            if (gen != _generation || IsDestroyed) return; // replaced or destroyed meanwhile
+            if (error != null)
+            {
+                State = BannerState.Failed;
+                _network.UnitChanged(AdFormat.Banner, AdUnitId, "falló: " + error.Message);
+                var failed = OnBannerAdLoadFailed;
+                if (failed != null) _network.Raise("Banner load failed", () => failed(error));
+                return;
+            }
+            _response = response;
+            State = BannerState.Loaded;
+            _impressionDue = true;
+            _network.UnitChanged(AdFormat.Banner, AdUnitId, _hidden ? "cargado (oculto)" : "cargado");
+            var loaded = OnBannerAdLoaded;
+            if (loaded != null) _network.Raise("Banner loaded", loaded);
+            ReportImpressionIfSeen();
+        });
+    }
+
+    public void Show()
+    {
+        if (IsDestroyed) return;
+        _hidden = false;
+        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, "cargado");
+        ReportImpressionIfSeen();
+    }
+
+    public void Hide()
+    {
+        if (IsDestroyed) return;
+        _hidden = true;
+        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, "cargado (oculto)");
+    }
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        State = BannerState.Destroyed;
+        _generation++;
+        _network.BannerDestroyed(this);
+        _network.UnitChanged(AdFormat.Banner, AdUnitId, "destruido");
+    }
+
+    /// <summary>Where the strip sits in a window of the given size.</summary>
+    public ScreenRect GetRect(int screenWidth, int screenHeight)
+    {
+        float w = Size.Width, h = Size.Height;
+        float cx = (screenWidth - w) / 2f, right = screenWidth - w, bottom = screenHeight - h;
+        return Position switch
+        {
+            AdPosition.Top => new(cx, 0, w, h),
+            AdPosition.Bottom => new(cx, bottom, w, h),
+            AdPosition.TopLeft => new(0, 0, w, h),
+            AdPosition.TopRight => new(right, 0, w, h),
+            AdPosition.BottomLeft => new(0, bottom, w, h),
+            AdPosition.BottomRight => new(right, bottom, w, h),
+            _ => new(cx, (screenHeight - h) / 2f, w, h),
+        };
+    }
+
+    internal void Click()
+    {
+        if (!IsVisible) return;
+        var h = OnAdClicked;
+        if (h != null) _network.Raise("Banner clicked", h);
+    }
+
+    private void ReportImpressionIfSeen()
+    {
+        if (!_impressionDue || !IsVisible) return;
+        _impressionDue = false;
+        var imp = OnAdImpressionRecorded;
+        if (imp != null) _network.Raise("Banner impression", imp);
+        var paid = OnAdPaid;
+        if (paid != null)
+        {
+            var value = _network.NextValue();
+            _network.Raise("Banner paid", () => paid(value));
+        }
+    }
+}
