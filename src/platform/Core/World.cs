@@ -7,6 +7,8 @@ public sealed class WorldOptions
 {
     public IInputSource? Input { get; set; }
     public PreferenceStore? Prefs { get; set; }
+    /// <summary>Opens the preference file here with the world's own log (used when <see cref="Prefs"/> is not set).</summary>
+    public string? PrefsPath { get; set; }
     public bool LogToConsole { get; set; }
     public string? LogFile { get; set; }
     public bool IsMobile { get; set; }
@@ -58,7 +60,7 @@ public sealed class World : IDisposable
         InputSource = options.Input ?? new ScriptedInput();
         Input = new InputState { Log = Log };
         VirtualInput = new VirtualInput(this);
-        Prefs = options.Prefs ?? PreferenceStore.InMemory(Log);
+        Prefs = options.Prefs ?? (options.PrefsPath != null ? PreferenceStore.Open(options.PrefsPath, Log) : PreferenceStore.InMemory(Log));
         Device = new Device(Log)
         {
             IsMobile = options.IsMobile,
