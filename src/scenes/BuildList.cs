@@ -6,6 +6,7 @@ public static class BuildList
     public static IReadOnlyList<SceneDefinition> All { get; } = new SceneDefinition[]
     {
         // index 0 first
+        EffectsScene.Definition,
     };
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);
