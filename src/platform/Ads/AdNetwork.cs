@@ -30,7 +30,6 @@ public sealed class AdNetwork : WorldSystem
     private int _responses;
     private bool _initStarted;
     private volatile bool _disposed;
-    private bool _holdAfterClose;
     private AdOverlayHit _pressedOn;
     private bool _savedLocked, _savedVisible;
 
@@ -58,6 +57,23 @@ public sealed class AdNetwork : WorldSystem
     }
 
     public string CurrencyCode { get; set; } = "USD";
+
+    private (long min, long max) _paid = (500, 5000);
+
+    /// <summary>What one impression earns, in millionths of the currency, drawn evenly from this range.</summary>
+    public (long Min, long Max) PaidRange
+    {
+        get => _paid;
+        set
+        {
+            if (value.Min < 0 || value.Max < value.Min)
+            {
+                World.Log.Warning($"Ad paid range {value.Min}..{value.Max} is not a range of amounts from 0 up; keeping {_paid.min}..{_paid.max}");
+                return;
+            }
+            _paid = (value.Min, value.Max);
+        }
+    }
 
     /// <summary>The full-screen ad or inspector on screen, if any.</summary>
     public AdOverlay? Overlay { get; private set; }
@@ -166,8 +182,8 @@ public sealed class AdNetwork : WorldSystem
     public override void RouteInput()
     {
         var input = World.Input;
-        bool hold = Overlay != null || _holdAfterClose;
-        _holdAfterClose = false;
+        // A close from code leaves the hold on until here, so the rest of that frame reads nothing either.
+        bool hold = Overlay != null;
         var o = Overlay;
         if (o != null)
         {
@@ -305,14 +321,13 @@ public sealed class AdNetwork : WorldSystem
     {
         if (Overlay != overlay) return;
         Overlay = null;
-        _holdAfterClose = true;
         World.Input.PointerLocked = _savedLocked;
         World.Input.PointerVisible = _savedVisible;
     }
 
     internal void BannerDestroyed(BannerView b) => _banners.Remove(b);
 
-    internal AdValue NextValue() => new(_random.Next(500, 5000), CurrencyCode);
+    internal AdValue NextValue() => new(_random.NextInt64(_paid.min, _paid.max + 1), CurrencyCode);
 
     internal int NextPictureSeed() => _random.Next();
 
