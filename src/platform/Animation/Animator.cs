@@ -167,7 +167,11 @@ public sealed class Animator : Component
 
     // ------------------------------------------------------------ lifecycle
 
-    protected override void OnEnabled() => World.GetSystem<AnimationSystem>().Add(this);
+    protected override void OnEnabled()
+    {
+        Bind(); // reports a faulty controller when the scene starts, not at its first use
+        World.GetSystem<AnimationSystem>().Add(this);
+    }
     protected override void OnDisabled() => World.GetSystem<AnimationSystem>().Remove(this);
 
     /// <summary>Resolves the controller (again, if it was edited) and starts the default state.</summary>
@@ -224,6 +228,8 @@ public sealed class Animator : Component
         var c = Bind();
         if (c == null || _cur.State < 0) return;
         float step = dt * _speed;
+        // A state entered by Play has not moved yet this frame, so neither has its root.
+        float moved = _cur.Fresh ? 0f : step;
 
         if (!AdvancePlayhead(ref _cur, step)) return;
         if (_next.State >= 0)
@@ -235,7 +241,7 @@ public sealed class Animator : Component
 
         if (_next.State < 0) TryTransitions(c);
 
-        Pose(c, step);
+        Pose(c, moved);
     }
 
     /// <summary>Moves a playhead on and fires the events it passed. False when an event handler
@@ -325,7 +331,8 @@ public sealed class Animator : Component
             return;
         }
         // A long frame over a short loop still fires each event at most a few times.
-        int first = (int)MathF.Floor(prev), last = (int)MathF.Floor(now);
+        // Passes count from 0: an event at the very end of a pass is not also at the start of the first.
+        int first = Math.Max(0, (int)MathF.Floor(prev)), last = (int)MathF.Floor(now);
         if (last - first > 8) first = last - 8;
         for (int k = first; k <= last; k++)
             foreach (var e in events)

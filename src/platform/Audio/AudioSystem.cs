@@ -215,7 +215,8 @@ public sealed class AudioSystem : WorldSystem
         }
     }
 
-    public override void SceneLoaded(Scene scene)
+    // A new scene gets its own reminders (the old scene's voices are gone by now).
+    public override void SceneUnloaded()
     {
         _warnedNoListener = false;
         _warnedManyListeners = false;

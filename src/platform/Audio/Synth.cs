@@ -269,22 +269,34 @@ public static class Synth
 
     // ------------------------------------------------------------ filters
 
+    /// <summary>Gentle 6 dB-per-octave low pass (bilinear one-pole: exact corner, no gain past Nyquist).</summary>
     public static float[] LowPass1(float[] buf, float cutoffHz, int rate = Rate)
     {
-        float a = OnePoleCoefficient(cutoffHz, rate), y = 0;
-        for (int i = 0; i < buf.Length; i++) { y += a * (buf[i] - y); buf[i] = y; }
+        float k = OnePoleK(cutoffHz, rate), b = k / (1f + k), a = (k - 1f) / (k + 1f);
+        float x1 = 0, y1 = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float x = buf[i], y = b * x + b * x1 - a * y1;
+            x1 = x; y1 = y; buf[i] = y;
+        }
         return buf;
     }
 
+    /// <summary>Gentle 6 dB-per-octave high pass; also takes a DC offset out.</summary>
     public static float[] HighPass1(float[] buf, float cutoffHz, int rate = Rate)
     {
-        float a = OnePoleCoefficient(cutoffHz, rate), low = 0;
-        for (int i = 0; i < buf.Length; i++) { low += a * (buf[i] - low); buf[i] -= low; }
+        float k = OnePoleK(cutoffHz, rate), b = 1f / (1f + k), a = (k - 1f) / (k + 1f);
+        float x1 = 0, y1 = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float x = buf[i], y = b * x - b * x1 - a * y1;
+            x1 = x; y1 = y; buf[i] = y;
+        }
         return buf;
     }
 
-    private static float OnePoleCoefficient(float cutoffHz, int rate) =>
-        1f - MathF.Exp(-2f * MathF.PI * Math.Clamp(cutoffHz, 1f, rate * 0.49f) / rate);
+    private static float OnePoleK(float cutoffHz, int rate) =>
+        MathF.Tan(MathF.PI * Math.Clamp(cutoffHz, 1f, rate * 0.49f) / rate);
 
     public static float[] LowPass(float[] buf, float cutoffHz, float q = 0.707f, int rate = Rate) => Run(buf, Biquad.LowPass(cutoffHz, q, rate));
     public static float[] HighPass(float[] buf, float cutoffHz, float q = 0.707f, int rate = Rate) => Run(buf, Biquad.HighPass(cutoffHz, q, rate));
