@@ -1,2 +1,1 @@
-// Placeholder entry until the desktop host lands.
-return 0;
+return Mina.Desktop.DesktopHost.Run(args);

@@ -6,7 +6,10 @@ public static class BuildList
     public static IReadOnlyList<SceneDefinition> All { get; } = new SceneDefinition[]
     {
         // index 0 first
+        SandboxScene.Definition,
+        GalleryScene.Definition,
         EffectsScene.Definition,
+        AdsSetup.Demo,
     };
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -55,10 +55,10 @@ public static class ProceduralTextures
     {
         float n = Fbm(u, v, 4, 5, 11);
         var cell = Cells(u, v, 6, 12);
-        float crack = MathUtil.Clamp01((cell.Y - cell.X) * 9f);
+        float crack = MathUtil.Clamp01((cell.Y - cell.X) * 16f);
         float grit = Noise(u, v, 64, 13) * 0.12f;
-        float b = 0.28f + n * 0.32f + grit;
-        b *= 0.35f + 0.65f * crack;
+        float b = 0.26f + n * 0.34f + grit;
+        b *= 0.55f + 0.45f * crack;
         return new Vector3(b * 1.02f, b * 0.97f, b * 0.9f);
     }
 

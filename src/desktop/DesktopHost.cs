@@ -1,0 +1,234 @@
+using Mina.Desktop.Input;
+using Mina.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Mina.Desktop;
+
+/// <summary>The game in a raylib window: reads devices, runs the world in real time, draws the
+/// main camera through its full-screen pass, then the UI and a frame-rate read-out.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Mina";
+
+    private readonly DesktopOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly FrameRateHud _hud = new();
+    private World? _world;
+    private FrameRenderer? _frame;
+    private bool _captured;
+    private bool _cursorVisible = true;
+    private int _appliedFps = -1, _appliedVSync = -1;
+    private bool _appliedFullScreen;
+
+    private DesktopHost(DesktopOptions options) { _options = options; }
+
+    public static string ShaderFolder => Path.Combine(AppContext.BaseDirectory, "shaders");
+
+    /// <summary>Runs the game; returns the process exit code (2: bad options or no display).</summary>
+    public static int Run(string[] args)
+    {
+        var o = DesktopOptions.Parse(args, out string? error);
+        if (o == null)
+        {
+            Console.Error.WriteLine($"Mina: {error}");
+            return 2;
+        }
+        if (o.Help) { Console.Write(DesktopOptions.FullUsage()); return 0; }
+        if (!OpenWindow(o.Width, o.Height, o.FullScreen, hidden: o.CheckShaders, out error))
+        {
+            Console.Error.WriteLine($"Mina: {error}");
+            return 2;
+        }
+        try
+        {
+            if (o.CheckShaders) return CheckShaders();
+            using var host = new DesktopHost(o);
+            return host.Loop();
+        }
+        finally
+        {
+            ShaderCache.UnloadAll();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the window, or says in one line why it cannot.</summary>
+    public static bool OpenWindow(int width, int height, bool fullScreen, bool hidden, out string? error)
+    {
+        error = null;
+        if (!DisplayProbe.CanOpen(out error)) return false;
+        RaylibLog.Install(null);
+        var flags = ConfigFlags.ResizableWindow;
+        if (fullScreen) flags |= ConfigFlags.FullscreenMode;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        RaylibLog.BeginCapture();
+        Raylib.InitWindow(width, height, Title);
+        string said = RaylibLog.EndCapture();
+        if (!Raylib.IsWindowReady())
+        {
+            string why = said.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .FirstOrDefault(l => l.Contains("GLFW", StringComparison.Ordinal) || l.Contains("Failed", StringComparison.Ordinal)) ?? "the window system refused";
+            error = $"the window could not be opened ({why})";
+            return false;
+        }
+        // Escape belongs to the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        return true;
+    }
+
+    private int Loop()
+    {
+        var o = _options;
+        LaunchOptions.Set(o.Values);
+        string data = PreferenceStore.DataFolder();
+        _world = new World(new WorldOptions
+        {
+            Input = _input,
+            PrefsPath = PreferenceStore.DefaultPath(o.Prefs),
+            LogToConsole = true,
+            LogFile = Path.Combine(data, "mina.log"),
+            IsMobile = o.Mobile,
+            Offline = o.Offline ? true : null,
+        });
+        var world = _world;
+        RaylibLog.Attach(world.Log);
+        world.Display.MonitorWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
+        world.Display.MonitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        world.Display.FullScreen = o.FullScreen;
+        _appliedFullScreen = o.FullScreen;
+        world.Display.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        try { _frame = new FrameRenderer(world, ShaderFolder); }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            world.Log.Error($"The renderer could not start: {e.Message}");
+            return 1;
+        }
+
+        world.Scenes.AddRange(Mina.Scenes.BuildList.All);
+        if (o.Scene == null || !world.Start(o.Scene))
+        {
+            if (o.Scene != null) world.Log.Warning($"Starting with the first scene of the build list instead of '{o.Scene}'");
+            world.Start();
+        }
+
+        long frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsWindowResized()) world.Display.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) world.Device.ToggleOffline();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) _hud.Visible = !_hud.Visible;
+            ApplyDisplay(world.Display);
+
+            world.Tick(Raylib.GetFrameTime());
+            ApplyPointer(world);
+            frame++;
+
+            Raylib.BeginDrawing();
+            _frame.DrawWorld();
+            // UI goes here, at window resolution, once the widget drawer lands:
+            // Mina.Desktop.Ui.UiDrawer.Draw(world);
+            _hud.Draw(_frame.Scene.LastDrawn, _frame.Scene.LastLights);
+            if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
+            Raylib.EndDrawing();
+
+            if (world.Device.QuitRequested) break;
+            if (o.Frames > 0 && frame >= o.Frames) break;
+        }
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path, Log log)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Raylib.ExportImage(img, full)) log.Info($"Screenshot saved to '{full}'");
+            else log.Error($"Screenshot could not be written to '{full}'");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Frame-rate cap and vertical sync as the game set them: sync on means the display paces the frames.</summary>
+    private void ApplyDisplay(Display d)
+    {
+        if (d.VSyncCount != _appliedVSync)
+        {
+            if (d.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = d.VSyncCount;
+            _appliedFps = -1;
+        }
+        int fps = d.VSyncCount > 0 ? 0 : Math.Max(0, d.TargetFrameRate);
+        if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
+        if (d.FullScreen != _appliedFullScreen)
+        {
+            if (d.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            _appliedFullScreen = d.FullScreen;
+            d.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Keeps the OS cursor in step with the game's pointer lock and visibility.</summary>
+    private void ApplyPointer(World world)
+    {
+        var input = world.Input;
+        bool lockWanted = input.PointerLocked;
+        if (lockWanted != _captured)
+        {
+            if (lockWanted) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            _captured = lockWanted;
+            _cursorVisible = !lockWanted;
+        }
+        else if (lockWanted && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.IsWindowFocused() && !Raylib.IsCursorHidden())
+        {
+            // The window lost the pointer (focus changed) while the game still wants it: a click in the view takes it back.
+            Raylib.DisableCursor();
+        }
+        _input.CursorCaptured = _captured;
+        if (!_captured)
+        {
+            bool visible = input.PointerVisible;
+            if (visible != _cursorVisible)
+            {
+                if (visible) Raylib.ShowCursor(); else Raylib.HideCursor();
+                _cursorVisible = visible;
+            }
+        }
+    }
+
+    /// <summary>Compiles every shader beside the executable and prints each result.</summary>
+    private static int CheckShaders()
+    {
+        int failed = 0;
+        try
+        {
+            using var log = new Log();
+            using var r = new SceneRenderer(log, ShaderFolder);
+            Console.WriteLine("ok lit");
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Console.WriteLine($"FAIL lit: {e.Message}");
+            failed++;
+        }
+        foreach (var file in Directory.EnumerateFiles(ShaderFolder, "*.fs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetRelativePath(ShaderFolder, file)[..^3].Replace('\\', '/');
+            if (name == "lit") continue;
+            if (ShaderCache.TryLoad(name, out string err)) Console.WriteLine($"ok {name}");
+            else { Console.WriteLine($"FAIL {name}: {err}"); failed++; }
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    public void Dispose()
+    {
+        _frame?.Dispose();
+        _world?.Dispose();
+        LaunchOptions.Clear();
+    }
+}

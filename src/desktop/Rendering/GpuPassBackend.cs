@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using Material = Mina.Platform.Material;
+
+namespace Mina.Desktop.Rendering;
+
+/// <summary>Runs the full-screen pass on the GPU. Each image is a render texture made on first
+/// use; draws go through the material's shader (see <see cref="ShaderCache"/>).</summary>
+public sealed class GpuPassBackend : IPassBackend, IDisposable
+{
+    private readonly World _world;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly List<RenderImage> _owned = new();
+
+    public GpuPassBackend(World world) { _world = world; }
+
+    /// <summary>The render texture behind an image, made on first use.</summary>
+    public RenderTexture2D TextureOf(RenderImage image)
+    {
+        if (image.HostHandle is RenderTexture2D rt) return rt;
+        rt = Raylib.LoadRenderTexture(image.Width, image.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        image.HostHandle = rt;
+        _owned.Add(image);
+        return rt;
+    }
+
+    /// <summary>Lets go of an image's texture (a camera image replaced after a resize).</summary>
+    public void Release(RenderImage image)
+    {
+        if (image.HostHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        image.HostHandle = null;
+        _owned.Remove(image);
+    }
+
+    public void Copy(RenderImage source, RenderImage target)
+    {
+        var src = TextureOf(source);
+        var dst = TextureOf(target);
+        Raylib.BeginTextureMode(dst);
+        FrameRenderer.BlitToWindow(src.Texture, target.Width, target.Height);
+        Raylib.EndTextureMode();
+    }
+
+    public void Draw(RenderImage source, RenderImage target, Material material, int pass)
+    {
+        var entry = ShaderCache.Get(material.Shader);
+        if (!entry.Ok)
+        {
+            if (_reported.Add(material.Shader))
+                _world.Log.Error($"{entry.Error}; draws through '{material.Shader}' copy the picture instead");
+            Copy(source, target);
+            return;
+        }
+        var src = TextureOf(source);
+        var dst = TextureOf(target);
+        var shader = entry.Shader;
+        Raylib.BeginTextureMode(dst);
+        Raylib.BeginShaderMode(shader);
+        SetHostUniforms(entry, source, target, pass);
+        SetMaterialUniforms(entry, material);
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Blit(src.Texture, target.Width, target.Height);
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void SetHostUniforms(ShaderCache.Entry e, RenderImage source, RenderImage target, int pass)
+    {
+        var s = e.Shader;
+        if (e.TimeLoc >= 0) Raylib.SetShaderValue(s, e.TimeLoc, (float)_world.Time.Time, ShaderUniformDataType.Float);
+        if (e.TexelLoc >= 0) Raylib.SetShaderValue(s, e.TexelLoc, new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height), ShaderUniformDataType.Vec4);
+        if (e.ScreenLoc >= 0) Raylib.SetShaderValue(s, e.ScreenLoc, new Vector2(target.Width, target.Height), ShaderUniformDataType.Vec2);
+        if (e.PassLoc >= 0) Raylib.SetShaderValue(s, e.PassLoc, pass, ShaderUniformDataType.Int);
+    }
+
+    private static void SetMaterialUniforms(ShaderCache.Entry e, Material m)
+    {
+        var s = e.Shader;
+        // The concrete dictionaries enumerate without allocating.
+        if (m.Floats is Dictionary<int, float> floats)
+            foreach (var (id, v) in floats) { int loc = ShaderCache.PropertyLocation(e, id); if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+        else
+            foreach (var (id, v) in m.Floats) { int loc = ShaderCache.PropertyLocation(e, id); if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+        if (m.Ints is Dictionary<int, int> ints)
+            foreach (var (id, v) in ints) { int loc = ShaderCache.PropertyLocation(e, id); if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
+        else
+            foreach (var (id, v) in m.Ints) { int loc = ShaderCache.PropertyLocation(e, id); if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
+        if (m.Colors is Dictionary<int, Vector4> colors)
+            foreach (var (id, v) in colors) { int loc = ShaderCache.PropertyLocation(e, id); if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
+        else
+            foreach (var (id, v) in m.Colors) { int loc = ShaderCache.PropertyLocation(e, id); if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
+    }
+
+    /// <summary>Stretches a render texture over the whole current target. Render textures are stored
+    /// bottom-up, hence the negative source height.</summary>
+    internal static void Blit(Texture2D texture, int width, int height)
+    {
+        Raylib.DrawTexturePro(texture,
+            new Rectangle(0, 0, texture.Width, -texture.Height),
+            new Rectangle(0, 0, width, height),
+            Vector2.Zero, 0f, Color.White);
+    }
+
+    public void Dispose()
+    {
+        foreach (var img in _owned.ToArray()) Release(img);
+        _owned.Clear();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Mina.Desktop.Rendering;
+
+/// <summary>A mesh on the GPU: its vertex array and how to draw it.</summary>
+internal sealed class GpuMesh
+{
+    public RlMesh Mesh;
+    public int Version;
+    public bool Indexed;
+    public int DrawCount;
+}
+
+/// <summary>Meshes and textures uploaded once and kept by the scene object that describes them.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<Mina.Platform.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mina.Platform.Texture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, RlTexture> _named = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private RlTexture _white;
+
+    public GpuResources(Log log) { _log = log; }
+
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>A 1×1 white picture for untextured materials.</summary>
+    public RlTexture White
+    {
+        get
+        {
+            if (_white.Id == 0) _white = Upload([255, 255, 255, 255], 1, 1, repeat: true, mipmaps: false);
+            return _white;
+        }
+    }
+
+    public GpuMesh MeshOf(Mina.Platform.Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.Version == mesh.Version) return g;
+            Raylib.UnloadMesh(g.Mesh);
+            _meshes.Remove(mesh);
+        }
+        g = Upload(mesh);
+        _meshes[mesh] = g;
+        return g;
+    }
+
+    private static GpuMesh Upload(Mina.Platform.Mesh src)
+    {
+        // 16-bit indices on the GPU: a bigger mesh goes up as a plain triangle list.
+        bool indexed = src.VertexCount <= ushort.MaxValue;
+        int vcount = indexed ? src.VertexCount : src.Indices.Count;
+        var m = new RlMesh { VertexCount = vcount, TriangleCount = src.TriangleCount };
+        m.AllocVertices();
+        m.AllocTexCoords();
+        m.AllocNormals();
+        var pos = new Span<float>(m.Vertices, vcount * 3);
+        var uv = new Span<float>(m.TexCoords, vcount * 2);
+        var nor = new Span<float>(m.Normals, vcount * 3);
+        for (int i = 0; i < vcount; i++)
+        {
+            int s = indexed ? i : src.Indices[i];
+            var p = src.Vertices[s]; var n = src.Normals[s]; var t = src.Uvs[s];
+            pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
+            nor[i * 3] = n.X; nor[i * 3 + 1] = n.Y; nor[i * 3 + 2] = n.Z;
+            uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
+        }
+        if (indexed)
+        {
+            m.AllocIndices();
+            var idx = new Span<ushort>(m.Indices, src.Indices.Count);
+            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)src.Indices[i];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return new GpuMesh { Mesh = m, Version = src.Version, Indexed = indexed, DrawCount = indexed ? src.Indices.Count : vcount };
+    }
+
+    public RlTexture TextureOf(Mina.Platform.Texture? tex)
+    {
+        if (tex == null) return White;
+        if (_textures.TryGetValue(tex, out var t)) return t;
+        if (tex.Pixels == null)
+        {
+            // Named pictures are generated once per name and size, however many Texture objects ask.
+            string key = $"{tex.Name}@{tex.Width}x{tex.Height}:{tex.Repeat}";
+            if (!_named.TryGetValue(key, out t))
+            {
+                if (!ProceduralTextures.IsKnown(tex.Name))
+                    _log.Warning($"Texture '{tex.Name}' is not one of the generated textures ({string.Join(", ", ProceduralTextures.Names)}); it shows as a checker");
+                t = Upload(ProceduralTextures.Generate(tex.Name, tex.Width, tex.Height), tex.Width, tex.Height, tex.Repeat, mipmaps: true);
+                _named[key] = t;
+            }
+        }
+        else if (tex.Pixels.Length != tex.Width * tex.Height * 4)
+        {
+            _log.Warning($"Texture '{tex.Name}' has {tex.Pixels.Length} bytes for {tex.Width}x{tex.Height} RGBA pixels; it shows as a checker");
+            t = Upload(ProceduralTextures.Generate("", 64, 64), 64, 64, true, mipmaps: false);
+        }
+        else t = Upload(tex.Pixels, tex.Width, tex.Height, tex.Repeat, mipmaps: true);
+        _textures[tex] = t;
+        return t;
+    }
+
+    private static RlTexture Upload(byte[] rgba, int w, int h, bool repeat, bool mipmaps)
+    {
+        RlTexture t;
+        fixed (byte* p = rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        if (mipmaps) Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) Raylib.UnloadMesh(g.Mesh);
+        _meshes.Clear();
+        var seen = new HashSet<uint>();
+        foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
+        foreach (var t in _named.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
+        if (_white.Id != 0 && seen.Add(_white.Id)) Raylib.UnloadTexture(_white);
+        _textures.Clear(); _named.Clear(); _white = default;
+    }
+}
