@@ -2,13 +2,14 @@ namespace Mina.Scenes;
 
 /// <summary>A room to look at the image effects in: every effect sits on the camera, one is on at a time.
 /// Keys 1–9 and 0 pick the first ten, the arrow keys step through all of them.
-/// <c>--effect NAME</c> starts with that one on.</summary>
+/// <c>--effect NAME</c> starts with that one on; <c>--effect-sweep DIR</c> saves a picture with no effect
+/// and one with each effect into DIR, then quits.</summary>
 public static class EffectsScene
 {
     public const string Name = "Effects";
 
     public static SceneDefinition Definition { get; } =
-        new(Name, w => Build(w, LaunchOptions.Get("effect")));
+        new(Name, w => Build(w, LaunchOptions.Get("effect"), LaunchOptions.Get("effect-sweep")));
 
     /// <summary>The effects in key order, as the camera carries them.</summary>
     public static IReadOnlyList<Type> Order { get; } =
@@ -25,14 +26,14 @@ public static class EffectsScene
     public static string DisplayName(Type effect) =>
         effect.Name.EndsWith("Effect", StringComparison.Ordinal) ? effect.Name[..^"Effect".Length] : effect.Name;
 
-    public static void Build(World w, string? startWith)
+    public static void Build(World w, string? startWith, string? sweepFolder = null)
     {
         BuildRoom(w);
 
         var camera = w.Object("Main Camera", new Vector3(0, 1.6f, 0.2f)).Tagged(Camera.MainCameraTag).Rotated(6, 0, 0);
         camera.With<Camera>(c => { c.FieldOfView = 62; c.ClearColor = new Vector4(0, 0, 0, 1); });
         // The switcher goes first so an effect it turns on pushes its values in the same frame.
-        camera.With<EffectShowcase>(out var showcase, s => s.startWith = startWith);
+        camera.With<EffectShowcase>(out var showcase, s => { s.startWith = startWith; s.sweepFolder = sweepFolder; });
         foreach (var type in Order)
         {
             var effect = (ImageEffect)Activator.CreateInstance(type)!;
@@ -125,6 +126,8 @@ public sealed class EffectShowcase : Component
     public List<ImageEffect> effects = new();
     /// <summary>Name of the effect to start with ("Bloom" or "BloomEffect", any case); the first when empty.</summary>
     public string? startWith;
+    /// <summary>When set, save a picture per effect into this folder and quit.</summary>
+    public string? sweepFolder;
 
     public int Current { get; private set; } = -1;
     public ImageEffect? CurrentEffect => Current >= 0 && Current < effects.Count ? effects[Current] : null;
@@ -151,6 +154,45 @@ public sealed class EffectShowcase : Component
             }
         }
         Show(start);
+        if (!string.IsNullOrWhiteSpace(sweepFolder)) StartSweep(sweepFolder);
+    }
+
+    private void StartSweep(string folder)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The effect pictures cannot be saved in '{folder}': {e.Message}; the sweep is off");
+            return;
+        }
+        StartRoutine(Sweep(Path.GetFullPath(folder)));
+    }
+
+    /// <summary>The file names the sweep saves, in order: the plain picture, each effect, the plain picture again.</summary>
+    public IEnumerable<string> SweepFileNames()
+    {
+        yield return "00-none.png";
+        for (int i = 0; i < effects.Count; i++) yield return $"{i + 1:00}-{EffectsScene.DisplayName(effects[i].GetType())}.png";
+        yield return $"{effects.Count + 1:00}-none-again.png";
+    }
+
+    private IEnumerator<Wait> Sweep(string folder)
+    {
+        // A still scene, so each picture differs from the plain one by its effect alone.
+        World.Time.TimeScale = 0;
+        int step = -1;
+        foreach (var file in SweepFileNames())
+        {
+            Show(step >= 0 && step < effects.Count ? step : -1);
+            step++;
+            // One frame for the effect to be drawn, one spare for the window to catch up.
+            yield return Wait.NextFrame;
+            yield return Wait.NextFrame;
+            World.Display.RequestScreenshot(Path.Combine(folder, file));
+            yield return Wait.NextFrame;
+        }
+        Log.Info($"Effect sweep saved {effects.Count + 2} pictures in '{folder}'");
+        World.Device.Quit();
     }
 
     protected override void OnFrame()

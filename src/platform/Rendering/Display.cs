@@ -17,6 +17,21 @@ public sealed class Display
     public int MonitorWidth { get; set; } = 1920;
     public int MonitorHeight { get; set; } = 1080;
 
+    private readonly Queue<string> _screenshots = new();
+
+    /// <summary>Asks the host to save the next frame it draws as a PNG file; a host without a window
+    /// has nothing to save and leaves the request waiting.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _screenshots.Enqueue(path);
+    }
+
+    public int PendingScreenshots => _screenshots.Count;
+
+    /// <summary>The host takes the waiting requests after drawing a frame.</summary>
+    public bool TryTakeScreenshotRequest(out string path) => _screenshots.TryDequeue(out path!);
+
     public void SetRenderResolution(int width, int height, bool fullScreen)
     {
         RenderWidth = Math.Clamp(width, 16, 8192);

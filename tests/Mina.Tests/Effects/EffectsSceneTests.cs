@@ -4,9 +4,9 @@ namespace Mina.Tests.Effects;
 
 public class EffectsSceneTests
 {
-    private static (HeadlessHost Host, EffectShowcase Showcase, SceneObject Camera) Open(string? startWith = null)
+    private static (HeadlessHost Host, EffectShowcase Showcase, SceneObject Camera) Open(string? startWith = null, string? sweep = null)
     {
-        var host = HeadlessHost.Build(w => EffectsScene.Build(w, startWith));
+        var host = HeadlessHost.Build(w => EffectsScene.Build(w, startWith, sweep));
         host.Step();
         var showcase = host.World.FindComponent<EffectShowcase>()!;
         return (host, showcase, showcase.Object);
@@ -131,5 +131,65 @@ public class EffectsSceneTests
         var draw = Assert.Single(g.Recorded, c => c.Kind == PassCommandKind.Draw);
         Assert.Equal(4, draw.Ints["_Level"]);
         Assert.Equal((160, 90), (draw.Target.Width, draw.Target.Height));
+    }
+
+    [Fact]
+    public void The_sweep_asks_for_one_picture_per_effect_with_only_that_effect_on_then_quits()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "mina-sweep-" + Guid.NewGuid().ToString("N"), "shots");
+        try
+        {
+            var (host, showcase, _) = Open("Bloom", folder);
+            using var _h = host;
+            var shots = new List<(string File, string OnNow)>();
+            for (int frame = 0; frame < 200 && !host.World.Device.QuitRequested; frame++)
+            {
+                while (host.World.Display.TryTakeScreenshotRequest(out var path))
+                {
+                    Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(path));
+                    shots.Add((Path.GetFileName(path), string.Join("+", OnNow(showcase))));
+                }
+                host.Step();
+            }
+            while (host.World.Display.TryTakeScreenshotRequest(out var path)) shots.Add((Path.GetFileName(path), string.Join("+", OnNow(showcase))));
+
+            Assert.True(host.World.Device.QuitRequested);
+            Assert.True(Directory.Exists(folder));
+            var expected = new List<(string, string)> { ("00-none.png", "") };
+            for (int i = 0; i < EffectsScene.Order.Count; i++)
+            {
+                string name = EffectsScene.DisplayName(EffectsScene.Order[i]);
+                expected.Add(($"{i + 1:00}-{name}.png", name));
+            }
+            expected.Add(("24-none-again.png", ""));
+            Assert.Equal(expected, shots);
+            // Still pictures: the scene does not move between them.
+            Assert.Equal(0f, host.World.Time.TimeScale);
+        }
+        finally
+        {
+            var root = Path.GetDirectoryName(folder)!;
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_sweep_folder_that_cannot_be_made_is_reported_and_the_scene_runs_on()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var (host, showcase, _) = Open(null, Path.Combine(file, "shots"));
+            using var _h = host;
+            host.Step(10);
+            var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains("cannot be saved", error.Text);
+            Assert.False(host.World.Device.QuitRequested);
+            Assert.Equal(0, host.World.Display.PendingScreenshots);
+            host.Input.Tap(Key.Right);
+            host.Step();
+            Assert.Equal("BarrelBlur", showcase.CurrentName);
+        }
+        finally { File.Delete(file); }
     }
 }
