@@ -130,8 +130,8 @@ public static class GalleryScene
         return c;
     }
 
-    /// <summary>The looping sound of the cellar (dripping water, a low hum) goes here.</summary>
-    public static void AddAmbientSound(World w, SceneObject room) { }
+    /// <summary>The looping sound of the cellar: a low drone, water dripping into the puddle.</summary>
+    public static void AddAmbientSound(World w, SceneObject room) => GalleryAudio.Add(w, room);
 
     /// <summary>The on-screen panel of the cellar (rich text, a slider, a dropdown and a button) goes here.</summary>
     public static void AddUiPanel(World w, SceneObject canvasParent) { }
