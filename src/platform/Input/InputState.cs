@@ -139,7 +139,7 @@ public sealed class InputState
     internal bool RawWasReleased(Key key) => key > Key.None && key < Key.Count && ((!_held[(int)key] && _prev[(int)key]) || (_tapped[(int)key] && !_held[(int)key]));
     internal bool RawWasPressed(PointerButton b) => _buttons[(int)b] && !_prevButtons[(int)b];
     internal bool RawWasReleased(PointerButton b) => !_buttons[(int)b] && _prevButtons[(int)b];
-    internal IReadOnlyList<Touch> RawTouches => _touches;
+    internal List<Touch> RawTouches => _touches;
 
     /// <summary>The named device axes: "Horizontal", "Vertical" (keys and left stick, −1 to 1),
     /// "Mouse X", "Mouse Y" (pointer movement this frame, 0.1 per pixel, y up).
