@@ -31,6 +31,7 @@ public sealed class AdNetwork : WorldSystem
     private bool _initStarted;
     private volatile bool _disposed;
     private AdOverlayHit _pressedOn;
+    private bool _holding;
     private bool _savedLocked, _savedVisible;
 
     private readonly record struct TimedWork(double Due, long Seq, Action Run);
@@ -182,7 +183,6 @@ public sealed class AdNetwork : WorldSystem
     public override void RouteInput()
     {
         var input = World.Input;
-        // A close from code leaves the hold on until here, so the rest of that frame reads nothing either.
         bool hold = Overlay != null;
         var o = Overlay;
         if (o != null)
@@ -210,7 +210,7 @@ public sealed class AdNetwork : WorldSystem
                 foreach (var b in _banners)
                     if (b.IsVisible && b.GetRect(w, h).Contains(input.PointerPosition)) { b.Click(); break; }
         }
-        input.HeldBack = hold;
+        if (hold) Hold(true);
     }
 
     public override void LateFrame()
@@ -241,6 +241,16 @@ public sealed class AdNetwork : WorldSystem
         }
 
         RunQueued();
+
+        // Let go at the end of the frame the ad closed in, so every service and component
+        // sees the next frame's input whole, whatever order they read it in.
+        if (Overlay == null && _holding) Hold(false);
+    }
+
+    private void Hold(bool on)
+    {
+        _holding = on;
+        World.Input.HeldBack = on;
     }
 
     public override void Dispose()
@@ -314,7 +324,7 @@ public sealed class AdNetwork : WorldSystem
         input.PointerLocked = false;
         input.PointerVisible = true;
         // From now on, not from the next frame: the rest of this frame already reads nothing.
-        input.HeldBack = true;
+        Hold(true);
     }
 
     internal void OverlayClosed(AdOverlay overlay)

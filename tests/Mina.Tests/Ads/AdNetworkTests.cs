@@ -1,3 +1,5 @@
+using Mina.Tests.Ui;
+
 namespace Mina.Tests.Ads;
 
 /// <summary>Records what a component would read from input each frame.</summary>
@@ -527,5 +529,66 @@ public class AdNetworkTests
         host.World.Ads.Raise("later", () => called = true);
         Assert.False(called);
         Assert.Equal(0, host.World.Ads.QueuedCallbacks);
+    }
+
+    [Theory]
+    [InlineData(false)] // the UI's routing runs before the network's
+    [InlineData(true)]  // and after it
+    public void A_button_under_the_ad_is_never_clicked_through_it(bool networkFirst)
+    {
+        Button? button = null;
+        using var host = HeadlessHost.Build(w =>
+        {
+            if (networkFirst) _ = w.Ads;
+            var canvas = UiFixture.Canvas(w);
+            // Under the close button, top right.
+            button = UiFixture.Box(canvas, "Menu", 1280 - 120, 0, 120, 120).AddComponent<Button>();
+        });
+        host.World.Ads.RaiseOnMainThread = true;
+        int clicks = 0;
+        button!.OnClick.AddListener(() => clicks++);
+        var close = AdOverlay.CloseButtonRect(1280, 720);
+        var spot = new Vector2(close.X + 10, close.Y + 10);
+
+        void Click()
+        {
+            host.Input.PointerAt(spot.X, spot.Y).Hold(PointerButton.Left);
+            host.Step();
+            host.Input.Release(PointerButton.Left);
+            host.Step();
+        }
+
+        Click();
+        Assert.Equal(1, clicks); // the button works when nothing covers it
+
+        var ad = LoadInterstitial(host);
+        ad.Show();
+        Click(); // before the close button is up
+        host.Seconds(2.1f);
+        Click(); // closes the ad
+        Assert.Null(host.World.Ads.Overlay);
+        Assert.Equal(1, clicks);
+        Click();
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void The_network_allocates_nothing_per_frame_while_a_banner_and_an_ad_are_up()
+    {
+        using var host = Host();
+        var ads = host.World.Ads;
+        ads.CreateBanner("unit-b", AdSize.Banner, AdPosition.Top).LoadAd(null);
+        var ad = LoadInterstitial(host);
+        ad.Show();
+        host.Input.TouchDown(1, 300, 300);
+        host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            ads.RouteInput();
+            ads.LateFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(ads.Overlay);
     }
 }
