@@ -21,6 +21,18 @@ public static class AdsSetup
         return (service, guard, notice);
     }
 
+    /// <summary>Keys that ask for ads (I interstitial, R rewarded; O the inspector when <paramref name="inspector"/>),
+    /// for rooms where testers look at them.</summary>
+    public static AdTestKeys AddTestKeys(World w, TextLabel? rewardsLabel = null, bool inspector = true)
+    {
+        w.Object("Teclas de anuncios").With<AdTestKeys>(out var keys, k =>
+        {
+            k.inspectorKey = inspector ? Key.O : Key.None;
+            k.rewardsLabel = rewardsLabel;
+        });
+        return keys;
+    }
+
     /// <summary>A dark full-screen panel with the message, over every other canvas; hidden until needed.</summary>
     public static SceneObject Notice(World w)
     {
@@ -117,11 +129,7 @@ public static class AdsSetup
         cr.SizeDelta = new Vector2(300, 30);
         cr.AnchoredPosition = new Vector2(20, -20);
 
-        w.Object("Teclas de anuncios").With<AdTestKeys>(k =>
-        {
-            k.inspectorKey = Key.O;
-            k.rewardsLabel = rewards;
-        });
+        AddTestKeys(w, rewards);
     }
 
     private static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 size, Material m) =>
