@@ -18,6 +18,8 @@ public sealed class AdNetwork : WorldSystem
     public const float MaxLoadSeconds = 1f;
     public const float InterstitialCloseSeconds = 2f;
     public const float RewardedSeconds = 5f;
+    /// <summary>A banner that failed to load tries again after this long, when the network is reachable.</summary>
+    public const float BannerRetrySeconds = 5f;
 
     private readonly ConcurrentQueue<(string what, Action action)> _queue = new();
     private readonly List<TimedWork> _timed = new();
@@ -231,6 +233,8 @@ public sealed class AdNetwork : WorldSystem
             _timed.RemoveAt(best);
             World.Contain("Ad network", work.Run);
         }
+
+        for (int i = 0; i < _banners.Count; i++) _banners[i].RetryIfDue(now);
 
         if (Overlay != null)
         {

@@ -11,6 +11,8 @@ public sealed class BannerView
     private bool _impressionDue;
     private int _generation;
     private ResponseInfo? _response;
+    private AdRequest _lastRequest = new();
+    private double _retryAt = double.MaxValue;
 
     internal BannerView(AdNetwork network, string adUnitId, AdSize size, AdPosition position)
     {
@@ -45,14 +47,17 @@ public sealed class BannerView
         if (IsDestroyed) return;
         int gen = ++_generation;
         LoadCount++;
+        _lastRequest = request ?? new AdRequest();
+        _retryAt = double.MaxValue;
         State = BannerState.Loading;
         _network.UnitChanged(AdFormat.Banner, AdUnitId, "cargando");
-        _network.StartLoad(AdUnitId, request ?? new AdRequest(), (response, error) =>
+        _network.StartLoad(AdUnitId, _lastRequest, (response, error) =>
         {
             if (gen != _generation || IsDestroyed) return; // replaced or destroyed meanwhile
             if (error != null)
             {
                 State = BannerState.Failed;
+                _retryAt = _network.World.Time.UnscaledTime + AdNetwork.BannerRetrySeconds;
                 _network.UnitChanged(AdFormat.Banner, AdUnitId, "falló: " + error.Message);
                 var failed = OnBannerAdLoadFailed;
                 if (failed != null) _network.Raise("Banner load failed", () => failed(error));
@@ -107,6 +112,15 @@ public sealed class BannerView
             AdPosition.BottomRight => new(right, bottom, w, h),
             _ => new(cx, (screenHeight - h) / 2f, w, h),
         };
+    }
+
+    /// <summary>A strip that failed tries again a while later, once the network is there,
+    /// as a banner on a phone refreshes itself.</summary>
+    internal void RetryIfDue(double now)
+    {
+        if (State != BannerState.Failed || now < _retryAt) return;
+        if (!_network.World.Device.IsNetworkReachable) return;
+        LoadAd(_lastRequest);
     }
 
     internal void Click()

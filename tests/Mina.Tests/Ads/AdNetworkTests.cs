@@ -433,6 +433,24 @@ public class AdNetworkTests
     }
 
     [Fact]
+    public void A_banner_that_failed_offline_tries_again_once_the_network_is_back()
+    {
+        using var host = Host();
+        host.World.Device.OfflineOverride = true;
+        var b = host.World.Ads.CreateBanner("unit-b", AdSize.Banner, AdPosition.Top);
+        b.LoadAd(new AdRequest());
+        host.Seconds(8f);
+        // No point asking while there is no network.
+        Assert.Equal(BannerState.Failed, b.State);
+        Assert.Equal(1, b.LoadCount);
+
+        host.World.Device.OfflineOverride = false;
+        host.Seconds(1.1f);
+        Assert.True(b.IsVisible);
+        Assert.Equal(2, b.LoadCount);
+    }
+
+    [Fact]
     public void A_hidden_banner_loads_unseen_and_counts_its_impression_when_shown()
     {
         using var host = Host();

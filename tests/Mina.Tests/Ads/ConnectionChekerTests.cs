@@ -71,6 +71,15 @@ public class ConnectionChekerTests
         Assert.True(host.StepUntil(() => host.Log.Contains("ADs Initialized"), 60));
         host.Seconds(1.1f);
         Assert.True(host.Log.Contains("Intertstial AD Failed to Load"));
+
+        // Back online: the first scene again, and the banner asked for while offline shows after all.
+        host.World.Device.OfflineOverride = false;
+        host.Step();
+        Assert.Equal("Menu", host.World.ActiveScene!.Name);
+        Assert.Equal(1f, host.World.Time.TimeScale);
+        var service = AdService.instance!;
+        Assert.True(service.isBannerLoaded);
+        Assert.True(host.StepUntil(() => service.bannerView!.IsVisible, 420));
     }
 
     [Theory]
