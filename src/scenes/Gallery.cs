@@ -14,7 +14,19 @@ public static class GalleryScene
 
     public static void Build(World w)
     {
-        w.RenderSettings.AmbientColor = new Vector4(0.05f, 0.05f, 0.065f, 1);
+        var room = BuildRoom(w);
+
+        w.Object("Main Camera", new Vector3(0.4f, 1.65f, 0.2f)).Tagged(Camera.MainCameraTag).Rotated(6, -4, 0)
+            .With<Camera>(c => { c.FieldOfView = 62; c.ClearColor = new Vector4(0, 0, 0, 1); });
+
+        AddAmbientSound(w, room);
+        AddUiPanel(w, w.Object("UI"));
+    }
+
+    /// <summary>The lit cellar alone, without camera, sound or panel, for scenes that show it their own way.</summary>
+    public static SceneObject BuildRoom(World w)
+    {
+        w.RenderSettings.AmbientColor = new Vector4(0.06f, 0.06f, 0.075f, 1);
         w.RenderSettings.Fog = true;
         w.RenderSettings.FogColor = new Vector4(0.015f, 0.015f, 0.02f, 1);
         w.RenderSettings.FogDensity = 0.07f;
@@ -23,12 +35,7 @@ public static class GalleryScene
         BuildShell(room);
         BuildProps(room);
         BuildLamps(w, room);
-
-        w.Object("Main Camera", new Vector3(0.4f, 1.65f, 0.2f)).Tagged(Camera.MainCameraTag).Rotated(6, -4, 0)
-            .With<Camera>(c => { c.FieldOfView = 62; c.ClearColor = new Vector4(0, 0, 0, 1); });
-
-        AddAmbientSound(w, room);
-        AddUiPanel(w, w.Object("UI"));
+        return room;
     }
 
     /// <summary>Floor, ceiling, walls, pillars and beams.</summary>
@@ -94,7 +101,7 @@ public static class GalleryScene
         SceneKit.Shape(arm, "Flame", Mesh.Sphere, new Vector3(0, -1.05f, 0), new Vector3(0.1f, 0.15f, 0.1f), glass);
         arm.Child("Light", new Vector3(0, -1.05f, 0))
             .With<Light>(l => { l.Color = Flame; l.Range = 9f; })
-            .With<FlickeringLight>(f => { f.baseIntensity = 5f; f.seed = 1; });
+            .With<FlickeringLight>(f => { f.baseIntensity = 6f; f.seed = 1; });
         pivot.With<Animator>(a => a.Controller = LanternSwing());
 
         // A lamp on the west wall.
@@ -134,5 +141,5 @@ public static class GalleryScene
     public static void AddAmbientSound(World w, SceneObject room) => GalleryAudio.Add(w, room);
 
     /// <summary>The on-screen panel of the cellar (rich text, a slider, a dropdown and a button) goes here.</summary>
-    public static void AddUiPanel(World w, SceneObject canvasParent) { }
+    public static void AddUiPanel(World w, SceneObject canvasParent) => GalleryUi.Build(w, canvasParent);
 }

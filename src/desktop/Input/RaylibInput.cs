@@ -82,7 +82,7 @@ public sealed class RaylibInput : IInputSource
     private static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
 
     /// <summary>The raylib key for each of the game's keys (indexed by the game's key number).</summary>
-    internal static KeyboardKey[] BuildKeyMap()
+    public static KeyboardKey[] BuildKeyMap()
     {
         var map = new KeyboardKey[(int)PKey.Count];
         for (var k = PKey.A; k <= PKey.Z; k++) map[(int)k] = KeyboardKey.A + (k - PKey.A);

@@ -68,7 +68,7 @@ public static class ProceduralTextures
         var cell = Cells(u, v, 5, 22);
         float crack = MathUtil.Clamp01((cell.Y - cell.X) * 7f);
         // Streaks where water runs down the face.
-        float streak = MathF.Pow(Fbm(u * 1f, v * 0.25f, 8, 3, 23), 3f) * 0.5f;
+        float streak = MathF.Pow(Fbm(u, v, 8, 2, 3, 23), 3f) * 0.5f;
         float b = (0.14f + n * 0.22f) * (0.3f + 0.7f * crack) + streak * crack;
         return new Vector3(b * 0.85f, b * 0.95f, b * 1.05f);
     }
@@ -150,27 +150,32 @@ public static class ProceduralTextures
     private static int Wrap(int i, int period) { int r = i % period; return r < 0 ? r + period : r; }
 
     /// <summary>Value noise on a lattice of <paramref name="period"/> cells per tile, so it repeats at u, v = 1.</summary>
-    private static float Noise(float u, float v, int period, int seed)
+    private static float Noise(float u, float v, int period, int seed) => Noise(u, v, period, period, seed);
+
+    private static float Noise(float u, float v, int periodU, int periodV, int seed)
     {
-        float x = u * period, y = v * period;
+        float x = u * periodU, y = v * periodV;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        int xa = Wrap(x0, period), xb = Wrap(x0 + 1, period), ya = Wrap(y0, period), yb = Wrap(y0 + 1, period);
+        int xa = Wrap(x0, periodU), xb = Wrap(x0 + 1, periodU), ya = Wrap(y0, periodV), yb = Wrap(y0 + 1, periodV);
         float a = Hash(xa, ya, seed), b = Hash(xb, ya, seed), c = Hash(xa, yb, seed), d = Hash(xb, yb, seed);
         return MathUtil.Lerp(MathUtil.Lerp(a, b, fx), MathUtil.Lerp(c, d, fx), fy);
     }
 
-    private static float Fbm(float u, float v, int basePeriod, int octaves, int seed)
+    private static float Fbm(float u, float v, int basePeriod, int octaves, int seed) => Fbm(u, v, basePeriod, basePeriod, octaves, seed);
+
+    /// <summary>Octaves of noise; different periods along u and v stretch it (streaks) and it still tiles.</summary>
+    private static float Fbm(float u, float v, int periodU, int periodV, int octaves, int seed)
     {
         float sum = 0, amp = 0.5f, norm = 0;
-        int period = basePeriod;
         for (int o = 0; o < octaves; o++)
         {
-            sum += Noise(u, v, period, seed + o * 101) * amp;
+            sum += Noise(u, v, periodU, periodV, seed + o * 101) * amp;
             norm += amp;
             amp *= 0.5f;
-            period *= 2;
+            periodU *= 2;
+            periodV *= 2;
         }
         return sum / norm;
     }

@@ -50,8 +50,9 @@ public sealed class RenderQueue
     private Item[] _transparent = new Item[16];
     private readonly Light[] _lights = new Light[MaxLights];
     private readonly float[] _lightDistance = new float[MaxLights];
-    private static readonly NearFirst NearFirstOrder = new();
-    private static readonly FarFirst FarFirstOrder = new();
+    // Cached delegates: sorting with a comparer object would wrap it in a new delegate every call.
+    private static readonly Comparison<Item> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Item> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     public int OpaqueCount { get; private set; }
     public int TransparentCount { get; private set; }
@@ -85,8 +86,8 @@ public sealed class RenderQueue
             if (mr.Material.Color.W < 0.999f) Push(ref _transparent, TransparentCount++, item);
             else Push(ref _opaque, OpaqueCount++, item);
         }
-        Array.Sort(_opaque, 0, OpaqueCount, NearFirstOrder);
-        Array.Sort(_transparent, 0, TransparentCount, FarFirstOrder);
+        _opaque.AsSpan(0, OpaqueCount).Sort(NearFirst);
+        _transparent.AsSpan(0, TransparentCount).Sort(FarFirst);
 
         var lights = reg.Lights;
         float strongest = -1;
@@ -127,15 +128,5 @@ public sealed class RenderQueue
         _lights[at] = l;
         _lightDistance[at] = d2;
         if (n < MaxLights) LightCount = n + 1;
-    }
-
-    private sealed class NearFirst : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => a.Distance.CompareTo(b.Distance);
-    }
-
-    private sealed class FarFirst : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => b.Distance.CompareTo(a.Distance);
     }
 }

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Abstractions;
+
+namespace Mina.Tests.Desktop;
+
+/// <summary>Starts the real executable in a window. Without a display these say they skipped,
+/// unless MINA_REQUIRE_DISPLAY=1, when they fail.</summary>
+public class WindowSmokeTests
+{
+    private readonly ITestOutputHelper _out;
+    public WindowSmokeTests(ITestOutputHelper output) { _out = output; }
+
+    private static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static bool DisplayRequired => Environment.GetEnvironmentVariable("MINA_REQUIRE_DISPLAY") == "1";
+
+    private static string DesktopAssembly()
+    {
+        var path = typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "MinaDesktopAssembly")?.Value;
+        Assert.False(string.IsNullOrEmpty(path), "the build did not record where the desktop executable is");
+        Assert.True(File.Exists(path), $"desktop executable missing at {path}");
+        return path!;
+    }
+
+    /// <summary>True when the test may go on; otherwise it has said why it skipped.</summary>
+    private bool NeedDisplay()
+    {
+        if (HasDisplay) return true;
+        Assert.False(DisplayRequired, "MINA_REQUIRE_DISPLAY=1 but there is no display (DISPLAY and WAYLAND_DISPLAY are unset)");
+        _out.WriteLine("skipped: no display");
+        return false;
+    }
+
+    private static (int code, string stdout, string stderr) Run(string dataFolder, Action<ProcessStartInfo>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DesktopAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Logs and preferences of the run stay in the test's folder.
+        psi.Environment["XDG_DATA_HOME"] = dataFolder;
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the desktop executable did not finish within two minutes"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mina-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void The_gallery_shows_a_lit_textured_room()
+    {
+        if (!NeedDisplay()) return;
+        var dir = TempFolder();
+        string shot = Path.Combine(dir, "gallery.png");
+        var (code, stdout, stderr) = Run(dir, null, "--frames", "120", "--screenshot", shot, "--scene", "Gallery", "--prefs", Path.Combine(dir, "prefs.json"));
+        _out.WriteLine(stdout); _out.WriteLine(stderr);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("[error]", stdout + stderr);
+
+        var (w, h, px) = Png.Read(shot);
+        Assert.Equal((1280, 720), (w, h));
+        float Luma(int i) => 0.3f * px[i] + 0.59f * px[i + 1] + 0.11f * px[i + 2];
+        int n = w * h, lit = 0, warm = 0, litPairs = 0;
+        double sum = 0, sum2 = 0, detail = 0;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            float l = Luma(i);
+            sum += l; sum2 += l * l;
+            if (l > 25) lit++;
+            if (px[i] > px[i + 2] + 25 && l > 25) warm++;
+            // Texture shows as pixel-to-pixel detail on lit surfaces: this room drawn untextured measures about 0.6, textured about 1.3.
+            if (l > 25 && (i / 4) % w < w - 1) { detail += Math.Abs(Luma(i + 4) - l); litPairs++; }
+        }
+        double mean = sum / n, sd = Math.Sqrt(sum2 / n - mean * mean);
+        detail /= Math.Max(1, litPairs);
+        _out.WriteLine($"lit {lit * 100.0 / n:F1}%  warm {warm * 100.0 / n:F1}%  mean {mean:F1}  sd {sd:F1}  detail {detail:F2}");
+        Assert.True(sd > 8, $"the picture is nearly one colour (sd {sd:F1})");
+        Assert.True(lit > n / 10, $"only {lit * 100.0 / n:F1}% of the picture is lit");
+        Assert.True(warm > n / 20, $"only {warm * 100.0 / n:F1}% carries the lamps' warm light");
+        Assert.True(detail > 0.95, $"lit surfaces are smooth (detail {detail:F2}): textures are missing");
+        // Still a dark cellar.
+        Assert.True(mean < 110, $"mean brightness {mean:F1} is too bright for the cellar");
+    }
+
+    [Fact]
+    public void Every_shader_compiles_on_the_real_driver()
+    {
+        if (!NeedDisplay()) return;
+        var dir = TempFolder();
+        var (code, stdout, stderr) = Run(dir, null, "--check-shaders");
+        _out.WriteLine(stdout); _out.WriteLine(stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("ok lit", lines);
+        Assert.Contains(lines, l => l.StartsWith("ok effects/", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("FAIL", StringComparison.Ordinal));
+        Assert.Equal(0, code);
+    }
+
+    [Theory]
+    [InlineData("--width", "wide")]
+    [InlineData("--frames", "0")]
+    [InlineData("--height", "-3")]
+    [InlineData("--nonsense")]
+    [InlineData("--screenshot", "shot.jpg", "--frames", "3")]
+    public void A_bad_option_gets_one_line_and_exit_code_two(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(TempFolder(), null, args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Mina: ", line);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":93")]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_two(string? display)
+    {
+        var (code, _, stderr) = Run(TempFolder(), psi =>
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        }, "--frames", "3");
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("display", line);
+    }
+}
