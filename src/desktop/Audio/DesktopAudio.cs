@@ -49,6 +49,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         bool ready = false;
         // The device library explains a missing device at length; one line of ours is enough.
         RaylibLog.BeginCapture();
+        bool hushed = QuietAlsa.Hush();
         try
         {
             Raylib.InitAudioDevice();
@@ -58,7 +59,11 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         {
             ready = false;
         }
-        finally { RaylibLog.EndCapture(); }
+        finally
+        {
+            if (hushed) QuietAlsa.Restore();
+            RaylibLog.EndCapture();
+        }
         if (!ready) world.Log.Info(NoDeviceMessage);
         var audio = new DesktopAudio(world, ready);
         if (ready) Raylib.SetMasterVolume(1f);
@@ -69,6 +74,21 @@ public sealed unsafe class DesktopAudio : IAudioBackend
 
     public bool DeviceReady { get; }
     public bool IsAudible => DeviceReady && !_disposed;
+
+    /// <summary>Voices sounding on the device now.</summary>
+    public int SoundingCount => _sounding.Count;
+    /// <summary>Sound aliases made so far; finished ones are reused, so this stays near the most ever heard at once.</summary>
+    public int AliasesMade { get; private set; }
+
+    /// <summary>How many of the sounding voices the device itself reports as playing.</summary>
+    public int DevicePlayingCount()
+    {
+        if (!IsAudible) return 0;
+        int n = 0;
+        foreach (var p in _sounding)
+            if (p.IsStream ? Raylib.IsMusicStreamPlaying(p.Stream) : Raylib.IsSoundPlaying(p.Alias)) n++;
+        return n;
+    }
 
     /// <summary>Once per frame after the world's tick: keeps the streamed voices fed.</summary>
     public void Update()
@@ -85,7 +105,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         if (voice.Loop || voice.Time > 0.0005f) StartStream(p, voice);
         else
         {
-            p.Alias = clip.FreeAliases.Count > 0 ? clip.FreeAliases.Pop() : Raylib.LoadSoundAlias(clip.Sound);
+            if (clip.FreeAliases.Count > 0) p.Alias = clip.FreeAliases.Pop();
+            else { p.Alias = Raylib.LoadSoundAlias(clip.Sound); AliasesMade++; }
             Apply(p, voice);
             Raylib.PlaySound(p.Alias);
         }
@@ -250,4 +271,40 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         _disposed = true;
         if (DeviceReady) Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>On Linux the sound library prints a screenful of errors to the terminal while it
+/// looks for a card that is not there. Its printer is switched off for the search only.</summary>
+internal static unsafe class QuietAlsa
+{
+    private static delegate* unmanaged[Cdecl]<void*, int> _setHandler;
+
+    public static bool Hush()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            if (_setHandler == null)
+            {
+                if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return false;
+                if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn)) return false;
+                _setHandler = (delegate* unmanaged[Cdecl]<void*, int>)fn;
+            }
+            delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> quiet = &Ignore;
+            _setHandler(quiet);
+            return true;
+        }
+        catch (Exception) { return false; } // no sound library at all: nothing to hush
+    }
+
+    /// <summary>Back to the library's own printer, so a real device's troubles are still told.</summary>
+    public static void Restore()
+    {
+        if (_setHandler != null) _setHandler(null);
+    }
+
+    // The real handler is variadic; the extra arguments are the caller's to clean up, so a
+    // handler that reads none of them is safe.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
 }
