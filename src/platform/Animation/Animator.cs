@@ -95,6 +95,17 @@ public sealed class Animator : Component
         Enter(ref _cur, s, float.IsFinite(normalizedTime) ? MathF.Max(0f, normalizedTime) : 0f, fresh: true);
     }
 
+    /// <summary>Play on a layer: there is one layer, 0; another number is reported and ignored.</summary>
+    public void Play(string stateName, int layer, float normalizedTime = 0f)
+    {
+        if (layer != 0)
+        {
+            WarnOnce("layer " + layer, $"has only layer 0; Play(\"{stateName}\", {layer}) ignored");
+            return;
+        }
+        Play(stateName, normalizedTime);
+    }
+
     /// <summary>Fades from what plays now to a state over <paramref name="seconds"/>.</summary>
     public void CrossFade(string stateName, float seconds)
     {

@@ -292,6 +292,17 @@ public class AnimatorTests
         Assert.Equal("Swing", a.CurrentStateName);
     }
 
+    [Theory]
+    [InlineData(0, "Swing")]
+    [InlineData(1, "Idle")]
+    public void ThereIsOneLayer(int layer, string expected)
+    {
+        using var host = Build(Lantern(), out var a, out _);
+        a.Play("Swing", layer);
+        Assert.Equal(expected, a.CurrentStateName);
+        Assert.Equal(layer == 0 ? 0 : 1, host.Log.Entries.Count(e => e.Level == LogLevel.Warning));
+    }
+
     [Fact]
     public void WithoutAControllerPlayIsReported()
     {
