@@ -356,6 +356,16 @@ public sealed class Animator : Component
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> EventMethods = new();
 
+    /// <summary>A public operation without parameters that the component's own type declares
+    /// (not what every component or object has, such as ToString).</summary>
+    private static MethodInfo? EventMethod(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        if (m == null || m.ReturnType != typeof(void) || m.DeclaringType == null) return null;
+        if (m.DeclaringType == typeof(Component) || !typeof(Component).IsAssignableFrom(m.DeclaringType)) return null;
+        return m;
+    }
+
     private void Deliver(AnimationEvent e)
     {
         bool heard = false;
@@ -377,8 +387,7 @@ public sealed class Animator : Component
                 catch (Exception ex) { World.ReportFailure(comp, $"animation event '{e.Name}'", ex); }
                 continue;
             }
-            var m = EventMethods.GetOrAdd((comp.GetType(), e.Name), static key =>
-                key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes));
+            var m = EventMethods.GetOrAdd((comp.GetType(), e.Name), static key => EventMethod(key.Item1, key.Item2));
             if (m == null) continue;
             heard = true;
             try { m.Invoke(comp, null); }

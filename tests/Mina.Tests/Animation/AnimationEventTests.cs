@@ -85,14 +85,17 @@ public class AnimationEventTests
         Assert.Equal("Run", a.CurrentStateName);
     }
 
-    [Fact]
-    public void AnEventNobodyHearsIsReportedOnce()
+    [Theory]
+    [InlineData("Nobody")]
+    [InlineData("ToString")]      // every object has it; it is not an operation for events
+    [InlineData("StopAllRoutines")] // every component has it
+    public void AnEventNobodyHearsIsReportedOnce(string name)
     {
-        var c = Controller(true, (0.5f, "Nobody"));
+        var c = Controller(true, (0.5f, name));
         Animator a = null!;
         using var host = HeadlessHost.Build(w => w.Object("Alone").With(out a, x => x.Controller = c));
         host.Step(120);
-        Assert.Equal(1, host.Log.Count("Animator on 'Alone': animation event 'Nobody' has no receiver on the object"));
+        Assert.Equal(1, host.Log.Count($"Animator on 'Alone': animation event '{name}' has no receiver on the object"));
     }
 
     [Fact]
