@@ -42,6 +42,8 @@ public static class AdOverlayDrawer
             else DrawFullScreen(o, w, h);
         }
         ForgetUnused(ads);
+        // Out of the batch now, so a screenshot taken right after sees the ads.
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void DrawBanner(BannerView b, int w, int h)
