@@ -235,8 +235,9 @@ public sealed class UiSystem : WorldSystem
         Layout();
         var input = World.Input;
 
-        // The mouse: a locked pointer is a look control and does not touch the UI.
-        bool mouseFree = input.PointerPresent && !input.PointerLocked;
+        // The mouse: a locked pointer is a look control and does not touch the UI; while input is
+        // held back (a full-screen ad) nothing under it is hovered, and a press in progress ends without a click.
+        bool mouseFree = input.PointerPresent && !input.PointerLocked && !input.HeldBack;
         var mp = input.PointerPosition;
         var mouseHit = mouseFree ? Raycast(mp) : null;
         IsPointerOverUi = mouseHit != null;

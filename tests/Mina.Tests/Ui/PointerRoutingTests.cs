@@ -241,6 +241,29 @@ public class PointerRoutingTests
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void InputHeldBackEndsAPressWithoutAClick()
+    {
+        PointerLog? box = null, finger = null;
+        using var host = HeadlessHost.Build(w =>
+        {
+            var c = UiFixture.Canvas(w);
+            UiFixture.Box(c, "Box", 0, 0, 400, 400).With<PointerLog>(out box);
+            UiFixture.Box(c, "Pad", 800, 0, 400, 400).With<PointerLog>(out finger);
+        });
+        host.Press(10, 10);
+        host.Input.TouchDown(2, 900, 100);
+        host.Step();
+        host.World.Input.HeldBack = true; // a full-screen ad came up over the widgets
+        host.Step();
+        host.World.Input.HeldBack = false;
+        host.Lift();
+        host.Input.TouchUp(2);
+        host.Step();
+        Assert.Equal(new[] { "down:-1", "up:-1" }, box!.Events.Where(IsPress));
+        Assert.Equal(new[] { "down:2", "up:2" }, finger!.Events.Where(IsPress));
+    }
+
     private sealed class Exploding : Component, IPointerDownHandler
     {
         public void OnPointerDown(PointerEventData e) => throw new InvalidOperationException("boom");
