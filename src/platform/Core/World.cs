@@ -383,7 +383,9 @@ public sealed class World : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     var c = _physicsList[i];
-                    if (c != null) CallHook(c, Hook.Physics);
+                    if (c == null) continue;
+                    try { c.CallPhysicsStep(); }
+                    catch (Exception e) { ReportFailure(c, nameof(Hook.Physics), e); }
                 }
                 for (int i = 0; i < _systems.Count; i++) { try { _systems[i].Simulate(Time.FixedDeltaTime); } catch (Exception e) { SystemFailed(_systems[i], e); } }
             }
@@ -399,7 +401,9 @@ public sealed class World : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = _frameList[i];
-                if (c != null) CallHook(c, Hook.Frame);
+                if (c == null) continue;
+                try { c.CallFrame(); }
+                catch (Exception e) { ReportFailure(c, nameof(Hook.Frame), e); }
             }
         }
 
