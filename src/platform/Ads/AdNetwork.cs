@@ -184,8 +184,9 @@ public sealed class AdNetwork : WorldSystem
 
     public override void RouteInput()
     {
+        // Input stays held from the moment an ad opens until the end of the frame it closes in,
+        // so the click that closes it never reaches what lies under it.
         var input = World.Input;
-        bool hold = Overlay != null;
         var o = Overlay;
         if (o != null)
         {
@@ -202,8 +203,6 @@ public sealed class AdNetwork : WorldSystem
                 if (t.Phase == TouchPhase.Ended && o.IsOpen) o.Press(t.Position, w, h);
             if (o.IsOpen && (input.RawWasPressed(Key.Escape) || input.RawWasPressed(Key.Enter) || input.RawWasPressed(Key.Backspace)))
                 o.Close();
-            // The click that closed it belongs to the ad, not to whatever is under it.
-            if (!o.IsOpen) hold = true;
         }
         else if (input.PointerVisible && !input.PointerLocked)
         {
@@ -212,7 +211,6 @@ public sealed class AdNetwork : WorldSystem
                 foreach (var b in _banners)
                     if (b.IsVisible && b.GetRect(w, h).Contains(input.PointerPosition)) { b.Click(); break; }
         }
-        if (hold) Hold(true);
     }
 
     public override void LateFrame()
@@ -246,8 +244,7 @@ public sealed class AdNetwork : WorldSystem
 
         RunQueued();
 
-        // Let go at the end of the frame the ad closed in, so every service and component
-        // sees the next frame's input whole, whatever order they read it in.
+        // Every service and component sees the next frame's input whole, whatever order they read it in.
         if (Overlay == null && _holding) Hold(false);
     }
 
