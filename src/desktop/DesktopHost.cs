@@ -132,6 +132,7 @@ public sealed class DesktopHost : IDisposable
             // Mina.Desktop.Ui.UiDrawer.Draw(world);
             _hud.Draw(_frame.Scene.LastDrawn, _frame.Scene.LastLights);
             if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
+            while (world.Display.TryTakeScreenshotRequest(out string requested)) SaveScreenshot(requested, world.Log);
             Raylib.EndDrawing();
 
             if (world.Device.QuitRequested) break;

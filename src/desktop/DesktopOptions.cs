@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     /// <summary>Extra options with a value, by name (without the dashes).</summary>
     public static readonly Dictionary<string, Extra> Extras = new(StringComparer.Ordinal)
     {
+        ["effect"] = new("NAME", "in the Effects scene, start with this image effect on"),
+        ["effect-sweep"] = new("DIR", "in the Effects scene, save a picture per image effect into DIR and quit"),
     };
 
     public string? Scene { get; private set; }

@@ -28,12 +28,24 @@ public static class EffectsScene
 
     public static void Build(World w, string? startWith, string? sweepFolder = null)
     {
-        BuildRoom(w);
+        var room = GalleryScene.BuildRoom(w);
 
-        var camera = w.Object("Main Camera", new Vector3(0, 1.6f, 0.2f)).Tagged(Camera.MainCameraTag).Rotated(6, 0, 0);
+        var canvas = w.Canvas("Effect Label", sortOrder: 10);
+        var panel = canvas.Panel("Plate", UiAnchor.BottomLeft, new Vector2(24, 24), new Vector2(420, 78));
+        var label = panel.Label("Name", "", UiAnchor.TopLeft, new Vector2(16, -8), new Vector2(390, 38), fontSize: 30);
+        panel.Label("Keys", "1-9, 0 and the arrow keys switch", UiAnchor.BottomLeft, new Vector2(16, 8), new Vector2(390, 24),
+            fontSize: 17, color: new Vector4(0.65f, 0.62f, 0.58f, 1));
+
+        var camera = w.Object("Main Camera", new Vector3(0.4f, 1.65f, 0.2f)).Tagged(Camera.MainCameraTag).Rotated(6, -4, 0);
         camera.With<Camera>(c => { c.FieldOfView = 62; c.ClearColor = new Vector4(0, 0, 0, 1); });
         // The switcher goes first so an effect it turns on pushes its values in the same frame.
-        camera.With<EffectShowcase>(out var showcase, s => { s.startWith = startWith; s.sweepFolder = sweepFolder; });
+        camera.With<EffectShowcase>(out var showcase, s =>
+        {
+            s.startWith = startWith;
+            s.sweepFolder = sweepFolder;
+            s.label = label.GetComponent<TextLabel>();
+            s.labelCanvas = canvas;
+        });
         foreach (var type in Order)
         {
             var effect = (ImageEffect)Activator.CreateInstance(type)!;
@@ -42,6 +54,8 @@ public static class EffectsScene
             camera.AddComponent(effect);
             showcase.effects.Add(effect);
         }
+        // The cellar's sound listens from the camera, so it comes after it.
+        GalleryScene.AddAmbientSound(w, room);
     }
 
     // Values a designer would pick so each effect shows well in a dark room; the rest keep their defaults.
@@ -49,8 +63,8 @@ public static class EffectsScene
     {
         switch (effect)
         {
-            case BrightContrastEffect bc: bc.brightness = 12; bc.contrast = 45; break;
-            case HueSaturationEffect hs: hs.saturation = 35; hs.angle = 90; break;
+            case BrightContrastEffect bc: bc.brightness = 18; bc.contrast = 25; break;
+            case HueSaturationEffect hs: hs.saturation = 20; hs.angle = 200; break;
             case InstaColorEffect ic: ic.strength = 0.85f; ic.style = 2; break;
             case PixcelateEffect px: px.horizontal = 96; px.vertical = 54; break;
             case PosterizeEffect p:
@@ -59,62 +73,6 @@ public static class EffectsScene
                 break;
         }
     }
-
-    private static void BuildRoom(World w)
-    {
-        w.RenderSettings.AmbientColor = new Vector4(0.05f, 0.05f, 0.06f, 1);
-        w.RenderSettings.Fog = true;
-        w.RenderSettings.FogColor = new Vector4(0.01f, 0.01f, 0.015f, 1);
-        w.RenderSettings.FogDensity = 0.08f;
-
-        var wood = Lit(ProceduralTextures.WoodPlanks, new Vector2(4, 5), new Vector4(0.8f, 0.75f, 0.7f, 1));
-        var rock = Lit(ProceduralTextures.WetRock, new Vector2(3, 1.5f), new Vector4(0.7f, 0.72f, 0.75f, 1));
-        var ceiling = Lit(ProceduralTextures.Rock, new Vector2(4, 5), new Vector4(0.5f, 0.5f, 0.5f, 1));
-        var crate = Lit(ProceduralTextures.WoodPlanks, Vector2.One, new Vector4(0.65f, 0.5f, 0.35f, 1));
-        var metal = Lit(ProceduralTextures.RustyMetal, Vector2.One, Vector4.One);
-        var paper = Lit(ProceduralTextures.Paper, Vector2.One, Vector4.One);
-
-        var room = w.Object("Room");
-        Box(room, "Floor", new Vector3(0, -0.05f, 4), new Vector3(8, 0.1f, 10), wood);
-        Box(room, "Ceiling", new Vector3(0, 3.05f, 4), new Vector3(8, 0.1f, 10), ceiling);
-        Box(room, "Wall Left", new Vector3(-4.05f, 1.5f, 4), new Vector3(0.1f, 3, 10), rock);
-        Box(room, "Wall Right", new Vector3(4.05f, 1.5f, 4), new Vector3(0.1f, 3, 10), rock);
-        Box(room, "Wall Back", new Vector3(0, 1.5f, 9.05f), new Vector3(8, 3, 0.1f), rock);
-        Box(room, "Wall Front", new Vector3(0, 1.5f, -1.05f), new Vector3(8, 3, 0.1f), rock);
-
-        Box(room, "Crate", new Vector3(-2.3f, 0.5f, 4.5f), Vector3.One, crate).Rotated(0, 20, 0);
-        Box(room, "Crate Small", new Vector3(-2.1f, 1.3f, 4.4f), new Vector3(0.6f, 0.6f, 0.6f), crate).Rotated(0, -15, 0);
-        Shape(room, "Barrel", Mesh.Cylinder, new Vector3(2.4f, 0.55f, 5.2f), new Vector3(0.7f, 0.55f, 0.7f), metal);
-        Shape(room, "Pillar", Mesh.Cylinder, new Vector3(1.2f, 1.5f, 7.2f), new Vector3(0.5f, 1.5f, 0.5f), rock);
-        var note = room.Child("Note", new Vector3(-0.6f, 1.7f, 8.99f)).Scaled(0.6f, 0.8f, 1);
-        note.With<MeshRenderer>(r => { r.Mesh = Mesh.Quad; r.Material = paper; });
-
-        // Someone standing at the back, barely lit.
-        var figure = new Material("Lit") { Color = new Vector4(0.08f, 0.07f, 0.07f, 1) };
-        Shape(room, "Figure", Mesh.Capsule, new Vector3(0.4f, 0.9f, 8.2f), new Vector3(0.45f, 0.9f, 0.35f), figure);
-        Shape(room, "Figure Head", Mesh.Sphere, new Vector3(0.4f, 1.95f, 8.2f), new Vector3(0.32f, 0.36f, 0.32f), figure);
-
-        // A lantern bright enough to bloom, and the light it gives.
-        var flame = new Material("Lit") { Color = new Vector4(1, 0.8f, 0.5f, 1), Emission = new Vector4(1.4f, 0.95f, 0.55f, 1) };
-        Shape(room, "Lantern", Mesh.Sphere, new Vector3(-2.2f, 1.85f, 4.4f), new Vector3(0.22f, 0.3f, 0.22f), flame);
-        room.Child("Lantern Light", new Vector3(-2.1f, 1.9f, 4.0f))
-            .With<Light>(l => { l.Type = LightType.Point; l.Color = new Vector4(1, 0.72f, 0.45f, 1); l.Intensity = 2.2f; l.Range = 8; });
-        room.Child("Ceiling Spot", new Vector3(1.5f, 2.9f, 6.5f)).Rotated(90, 0, 0)
-            .With<Light>(l => { l.Type = LightType.Spot; l.Color = new Vector4(0.6f, 0.7f, 0.9f, 1); l.Intensity = 1.6f; l.Range = 6; l.SpotAngle = 55; });
-        room.Child("Red Glow", new Vector3(0.6f, 0.4f, 8.6f))
-            .With<Light>(l => { l.Type = LightType.Point; l.Color = new Vector4(0.9f, 0.1f, 0.08f, 1); l.Intensity = 1.4f; l.Range = 3.5f; });
-        var sign = new Material("Lit") { Color = new Vector4(0.6f, 0.05f, 0.05f, 1), Emission = new Vector4(1.2f, 0.08f, 0.05f, 1) };
-        Shape(room, "Exit Sign", Mesh.Cube, new Vector3(3.2f, 2.5f, 8.95f), new Vector3(0.7f, 0.22f, 0.05f), sign);
-    }
-
-    private static Material Lit(string texture, Vector2 scale, Vector4 color) =>
-        new("Lit") { MainTexture = new Texture(texture), TextureScale = scale, Color = color };
-
-    private static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m) =>
-        Shape(parent, name, Mesh.Cube, at, size, m);
-
-    private static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 size, Material m) =>
-        parent.Child(name, at).Scaled(size).With<MeshRenderer>(r => { r.Mesh = mesh; r.Material = m; });
 }
 
 /// <summary>Keeps exactly one effect of the camera on and switches between them from the keyboard.</summary>
@@ -128,6 +86,10 @@ public sealed class EffectShowcase : Component
     public string? startWith;
     /// <summary>When set, save a picture per effect into this folder and quit.</summary>
     public string? sweepFolder;
+    /// <summary>Shows the current effect's name (if set).</summary>
+    public TextLabel? label;
+    /// <summary>Hidden during a sweep so the pictures differ by their effect alone (if set).</summary>
+    public SceneObject? labelCanvas;
 
     public int Current { get; private set; } = -1;
     public ImageEffect? CurrentEffect => Current >= 0 && Current < effects.Count ? effects[Current] : null;
@@ -178,8 +140,9 @@ public sealed class EffectShowcase : Component
 
     private IEnumerator<Wait> Sweep(string folder)
     {
-        // A still scene, so each picture differs from the plain one by its effect alone.
+        // A still scene without the label, so each picture differs from the plain one by its effect alone.
         World.Time.TimeScale = 0;
+        labelCanvas?.SetActive(false);
         int step = -1;
         foreach (var file in SweepFileNames())
         {
@@ -224,6 +187,8 @@ public sealed class EffectShowcase : Component
         for (int i = 0; i < effects.Count; i++) effects[i].on = i == index;
         if (index == Current) return;
         Current = index;
+        string text = index < 0 ? "No effect" : $"{index + 1}/{effects.Count}  {CurrentName}";
+        if (label != null) label.Text = text;
         Log.Info(index < 0 ? "Effect: none" : $"Effect {index + 1}/{effects.Count}: {CurrentName}");
     }
 }

@@ -59,6 +59,7 @@ public class EffectsSceneTests
         }
         Assert.Equal(new[] { expected }, OnNow(showcase));
         Assert.Equal(expected, showcase.CurrentName);
+        Assert.EndsWith("  " + expected, showcase.label!.Text);
         Assert.Contains(host.Log.Entries, e => e.Text.EndsWith(": " + expected));
 
         var g = host.World.Graphics;
@@ -163,8 +164,9 @@ public class EffectsSceneTests
             }
             expected.Add(("24-none-again.png", ""));
             Assert.Equal(expected, shots);
-            // Still pictures: the scene does not move between them.
+            // Still pictures: the scene does not move between them, and the label is out of the way.
             Assert.Equal(0f, host.World.Time.TimeScale);
+            Assert.False(showcase.labelCanvas!.ActiveSelf);
         }
         finally
         {

@@ -40,13 +40,13 @@ void main()
 
     // Snow, heavier where the picture tears.
     float snow = hash(floor(uv * _MainTex_TexelSize.zw * 0.5) + vec2(fract(t * 7.13) * 731.0, fract(t * 3.7) * 113.0));
-    float snowAmount = clamp(0.1 + 0.04 * abs(_FineDistort) + abs(tear) * 0.25, 0.0, 0.7);
+    float snowAmount = clamp(0.07 + 0.03 * abs(_FineDistort) + abs(tear) * 0.25, 0.0, 0.7);
     col = mix(col, vec3(snow), snowAmount);
 
     // A brighter band rolls up the screen; the tube flickers.
     float band = smoothstep(0.0, 0.15, fract(uv.y * 0.7 + t * 0.23)) * smoothstep(0.3, 0.15, fract(uv.y * 0.7 + t * 0.23));
-    col *= 0.88 + 0.25 * band + 0.06 * sin(t * 57.0);
-    col *= 0.82 + 0.18 * sin(uv.y * lines * 1.5708);
+    col *= 0.95 + 0.3 * band + 0.06 * sin(t * 57.0);
+    col *= 0.9 + 0.14 * sin(uv.y * lines * 1.5708);
 
     finalColor = vec4(clamp(col, 0.0, 1.0), 1.0) * fragColor;
 }

@@ -24,6 +24,6 @@ void main()
     float lamp = 1.0 - smoothstep(radius - soft, radius + soft, d);
     float halo = exp(-d * d / max(radius * radius, 0.001) * 1.5) * 0.25;
     vec3 unlit = vec3(0.02, 0.025, 0.02);
-    vec3 lit = col * (1.2 * lamp + halo);
+    vec3 lit = col * (1.6 * lamp + halo);
     finalColor = vec4(max(lit, unlit * (1.0 - lamp)), 1.0) * fragColor;
 }

@@ -23,7 +23,9 @@ float ink(vec2 px, vec2 size, float cellPx, float angle, int channel)
     vec2 p = rot * px;
     vec2 centre = (floor(p / cellPx) + 0.5) * cellPx;
     vec2 back = transpose(rot) * centre;
-    float amount = cmyk(texture(texture0, clamp(back / size, 0.0, 1.0)).rgb)[channel];
+    // Lifted first: a dark scene would otherwise print as solid black.
+    vec3 rgb = pow(texture(texture0, clamp(back / size, 0.0, 1.0)).rgb, vec3(0.6));
+    float amount = cmyk(rgb)[channel];
     float radius = sqrt(clamp(amount, 0.0, 1.0)) * cellPx * 0.62;
     return 1.0 - smoothstep(radius - 0.8, radius + 0.8, length(p - centre));
 }
@@ -32,7 +34,7 @@ void main()
 {
     vec2 size = max(_MainTex_TexelSize.zw, vec2(1.0));
     vec2 px = fragTexCoord * size;
-    float cellPx = max(3.0, 3.0 + max(_Scale, 0.0) * 8.0);
+    float cellPx = max(3.0, 4.0 + max(_Scale, 0.0) * 10.0);
     vec3 col = vec3(0.95, 0.92, 0.84);
     col *= mix(vec3(1.0), vec3(0.0, 0.62, 0.9), ink(px, size, cellPx, 0.2618, 0));
     col *= mix(vec3(1.0), vec3(0.9, 0.05, 0.5), ink(px, size, cellPx, 1.309, 1));

@@ -19,9 +19,9 @@ void main()
     float period = length(size) / float(max(_Amount, 1));
     float along = dot(px, vec2(-sin(_Angle), cos(_Angle))) / period;
     float d = abs(fract(along) - 0.5) * 2.0;
-    float width = clamp(1.0 - l * 1.2, 0.04, 0.96);
+    float width = clamp(1.0 - sqrt(l) * 1.3, 0.04, 0.96);
     float aa = clamp(1.5 / period, 0.02, 0.5);
     float paper = smoothstep(width - aa, width + aa, d);
-    vec3 engraved = mix(vec3(0.03, 0.025, 0.02), col * 1.15 + 0.05, paper);
+    vec3 engraved = mix(vec3(0.02, 0.015, 0.01), col * 1.35 + 0.06, paper);
     finalColor = vec4(clamp(mix(col, engraved, clamp(_Strength, 0.0, 1.0)), 0.0, 1.0), 1.0) * fragColor;
 }

@@ -9,9 +9,9 @@ out vec4 finalColor;
 void main()
 {
     vec3 col = texture(texture0, fragTexCoord).rgb;
-    float steps = float(max(_Level, 2)) - 1.0;
-    // Banding in a rough perceptual space, so dark scenes keep more than one shade.
+    float levels = float(max(_Level, 2));
+    // Bands in a rough perceptual space, each shown at its middle, so dark scenes keep more than one shade.
     vec3 c = pow(col, vec3(1.0 / 2.2));
-    c = floor(c * steps + 0.5) / steps;
+    c = (min(floor(c * levels), levels - 1.0) + 0.5) / levels;
     finalColor = vec4(pow(c, vec3(2.2)), 1.0) * fragColor;
 }

@@ -9,7 +9,7 @@ uniform float _Amount;
 uniform float _Position;
 out vec4 finalColor;
 
-const int TAPS = 32;
+const int TAPS = 48;
 const float GOLDEN = 2.39996323;
 
 void main()

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Reflection;
+using Mina.Scenes;
+using Xunit.Abstractions;
+
+namespace Mina.Tests.Effects;
+
+/// <summary>Whether the window tests can run: they need a display, and MINA_REQUIRE_DISPLAY=1 turns
+/// a missing one into a failure instead of a skip.</summary>
+internal static class WindowRun
+{
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static bool Required => Environment.GetEnvironmentVariable("MINA_REQUIRE_DISPLAY") == "1";
+
+    public const string SkipReason =
+        "skipped: no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or set MINA_REQUIRE_DISPLAY=1 to fail instead";
+
+    public static void EnsureDisplay() =>
+        Assert.True(HasDisplay, "MINA_REQUIRE_DISPLAY=1 but there is no display (DISPLAY and WAYLAND_DISPLAY are unset)");
+
+    public static string DesktopAssembly()
+    {
+        var path = typeof(WindowRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "MinaDesktopAssembly")?.Value;
+        Assert.False(string.IsNullOrEmpty(path), "the build did not record where the desktop executable is");
+        Assert.True(File.Exists(path), $"desktop executable missing at {path}");
+        return path!;
+    }
+
+    public static (int Code, string Output) Run(string dataFolder, TimeSpan limit, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DesktopAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = dataFolder;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(true);
+            Assert.Fail($"the desktop executable did not finish within {limit.TotalSeconds:F0} s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (!WindowRun.HasDisplay && !WindowRun.Required) Skip = WindowRun.SkipReason; }
+}
+
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { if (!WindowRun.HasDisplay && !WindowRun.Required) Skip = WindowRun.SkipReason; }
+}
+
+/// <summary>One run of the game that compiles every shader, and one that saves a picture per effect
+/// in the Effects scene; the tests share them.</summary>
+public sealed class EffectSweepRun : IDisposable
+{
+    private readonly Lazy<(string Folder, string ShaderReport, int ShaderCode, string SweepLog, int SweepCode)> _run = new(Start);
+
+    public string Folder => _run.Value.Folder;
+    public string ShaderReport => _run.Value.ShaderReport;
+    public int ShaderCode => _run.Value.ShaderCode;
+    public string SweepLog => _run.Value.SweepLog;
+    public int SweepCode => _run.Value.SweepCode;
+
+    private static (string, string, int, string, int) Start()
+    {
+        WindowRun.EnsureDisplay();
+        string root = Path.Combine(Path.GetTempPath(), "mina-effects-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var (shaderCode, shaders) = WindowRun.Run(root, TimeSpan.FromSeconds(60), "--check-shaders");
+        string folder = Path.Combine(root, "shots");
+        // The frame limit only stops a sweep that never finishes.
+        var (sweepCode, log) = WindowRun.Run(root, TimeSpan.FromSeconds(240),
+            "--scene", EffectsScene.Name, "--effect-sweep", folder, "--width", "960", "--height", "540",
+            "--mute", "--prefs", Path.Combine(root, "prefs.json"), "--frames", "2000");
+        return (folder, shaders, shaderCode, log, sweepCode);
+    }
+
+    internal PngImage Shot(string file)
+    {
+        string path = Path.Combine(Folder, file);
+        if (!File.Exists(path))
+        {
+            string log = SweepLog.Length > 3000 ? "..." + SweepLog[^3000..] : SweepLog;
+            Assert.Fail($"the sweep saved no picture '{file}' (exit code {SweepCode}); its output ends:\n{log}");
+        }
+        return PngImage.Load(path);
+    }
+
+    public void Dispose()
+    {
+        if (!_run.IsValueCreated) return;
+        try { Directory.Delete(Path.GetDirectoryName(Folder)!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public class EffectWindowTests : IClassFixture<EffectSweepRun>
+{
+    // A pixel counts as changed when a channel moves by more than this many levels of 255.
+    private const int Tolerance = 8;
+    // An effect must change at least this share of the picture against the plain one. The plain
+    // picture holds still between shots (checked below), so anything the effect does shows; a
+    // bloom in this dark cellar touches only the lamps and what they light, the least of all.
+    private const double MinChangedShare = 0.04;
+
+    private readonly EffectSweepRun _run;
+    private readonly ITestOutputHelper _out;
+
+    public EffectWindowTests(EffectSweepRun run, ITestOutputHelper output) { _run = run; _out = output; }
+
+    public static TheoryData<int, string> Effects()
+    {
+        var data = new TheoryData<int, string>();
+        for (int i = 0; i < EffectsScene.Order.Count; i++) data.Add(i + 1, EffectsScene.DisplayName(EffectsScene.Order[i]));
+        return data;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Effects))]
+    public void The_shader_compiles_on_the_real_driver(int index, string effect)
+    {
+        _ = index;
+        var lines = _run.ShaderReport.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains($"ok effects/{effect}", lines);
+    }
+
+    [WindowFact]
+    public void The_sweep_ran_cleanly_and_the_plain_picture_held_still()
+    {
+        _out.WriteLine(_run.SweepLog);
+        Assert.Equal(0, _run.SweepCode);
+        Assert.DoesNotContain("[error]", _run.SweepLog);
+        Assert.Contains("Effect sweep saved 25 pictures", _run.SweepLog);
+
+        var first = _run.Shot("00-none.png");
+        var last = _run.Shot("24-none-again.png");
+        Assert.Equal((960, 540), (first.Width, first.Height));
+        double level = first.MeanLevel(), drift = first.ChangedShare(last, Tolerance);
+        _out.WriteLine($"plain picture: mean level {level:F1}, changed between first and last {drift:P2}");
+        Assert.True(level > 10, $"the plain picture is nearly black (mean level {level:F1})");
+        // The sweep stops time, so the only changes between shots are the effects'.
+        Assert.True(drift < 0.002, $"the plain picture changed by {drift:P2} between the first and the last shot");
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Effects))]
+    public void Each_effect_changes_the_picture(int index, string effect)
+    {
+        var plain = _run.Shot("00-none.png");
+        var shot = _run.Shot($"{index:00}-{effect}.png");
+        double changed = shot.ChangedShare(plain, Tolerance), mean = shot.MeanDifference(plain);
+        _out.WriteLine($"{effect}: {changed:P1} of pixels changed, mean difference {mean:F1} levels");
+        Assert.True(changed >= MinChangedShare, $"{effect} changed only {changed:P1} of the picture (mean difference {mean:F1} levels)");
+    }
+}
