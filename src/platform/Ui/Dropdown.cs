@@ -37,7 +37,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void SetValueWithoutNotify(int value) => Set(value, false);
 
-    public bool IsExpanded => _list != null;
+    public bool IsExpanded => _list is { IsDestroyed: false };
 
     /// <summary>Removes every option; the selection goes back to the first (without an event).</summary>
     public void ClearOptions()
@@ -108,6 +108,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void Show()
     {
         if (IsExpanded || !IsActiveAndEnabled) return;
+        _list = null;
         var canvas = Canvas.RootOf(Object);
         if (canvas == null)
         {
