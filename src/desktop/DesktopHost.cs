@@ -15,6 +15,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameRateHud _hud = new();
     private World? _world;
     private FrameRenderer? _frame;
+    private Mina.Desktop.Ui.UiDrawer? _ui;
     private bool _captured;
     private bool _cursorVisible = true;
     private int _appliedFps = -1, _appliedVSync = -1;
@@ -106,6 +107,9 @@ public sealed class DesktopHost : IDisposable
             world.Log.Error($"The renderer could not start: {e.Message}");
             return 1;
         }
+        // The UI draws pictures through the scene renderer's textures, so each is made once.
+        var frameRenderer = _frame;
+        _ui = new Mina.Desktop.Ui.UiDrawer(t => frameRenderer.Scene.Resources.TextureOf(t));
 
         world.Scenes.AddRange(Mina.Scenes.BuildList.All);
         if (o.Scene == null || !world.Start(o.Scene))
@@ -128,8 +132,7 @@ public sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             _frame.DrawWorld();
-            // UI goes here, at window resolution, once the widget drawer lands:
-            // Mina.Desktop.Ui.UiDrawer.Draw(world);
+            _ui.Draw(world);
             _hud.Draw(_frame.Scene.LastDrawn, _frame.Scene.LastLights);
             if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
             while (world.Display.TryTakeScreenshotRequest(out string requested)) SaveScreenshot(requested, world.Log);
@@ -228,6 +231,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _ui?.Dispose();
         _frame?.Dispose();
         _world?.Dispose();
         LaunchOptions.Clear();

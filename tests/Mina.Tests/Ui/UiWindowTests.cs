@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Abstractions;
+
+namespace Mina.Tests.Ui;
+
+/// <summary>The cellar's panel as the window draws it. Without a display this says it skipped,
+/// unless MINA_REQUIRE_DISPLAY=1, when it fails.</summary>
+public class UiWindowTests
+{
+    private readonly ITestOutputHelper _out;
+    public UiWindowTests(ITestOutputHelper output) { _out = output; }
+
+    [Fact]
+    public void ThePanelIsDrawnWithItsTextSliderAndOutlines()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                       !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!display)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("MINA_REQUIRE_DISPLAY") == "1", "MINA_REQUIRE_DISPLAY=1 but there is no display");
+            _out.WriteLine("skipped: no display");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "mina-ui-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "panel.png");
+        var output = Run(dir, "--scene", "Gallery", "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.json"), "--mute");
+        _out.WriteLine(output);
+        Assert.DoesNotContain("[error]", output);
+        Assert.DoesNotContain("UI font not found", output);
+
+        var (w, _, px) = Mina.Tests.Desktop.Png.Read(shot);
+        (int r, int g, int b) At(int x, int y) { int i = (y * w + x) * 4; return (px[i], px[i + 1], px[i + 2]); }
+        float Luma(int x, int y) { var (r, g, b) = At(x, y); return 0.3f * r + 0.59f * g + 0.11f * b; }
+        int Count(int x0, int y0, int x1, int y1, Func<int, int, bool> test)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (test(x, y)) n++;
+            return n;
+        }
+
+        // The title "La bodega", light on the dark panel.
+        int titleInk = Count(36, 34, 166, 60, (x, y) => Luma(x, y) > 170);
+        // An empty stretch of the panel beside the label "Niebla".
+        int blank = Count(250, 208, 400, 226, (x, y) => Luma(x, y) < 45);
+        // The slider's fill, amber, from the left end up to the handle at the middle.
+        int amber = Count(46, 179, 200, 188, (x, y) => { var (r, _, b) = At(x, y); return r > b + 70 && r > 120; });
+        // The dropdown's outline: an amber line along its top edge.
+        int edge = Count(60, 231, 380, 236, (x, y) => { var (r, _, b) = At(x, y); return r > b + 50; });
+        _out.WriteLine($"title {titleInk}  blank {blank}  amber {amber}  edge {edge}");
+        Assert.True(titleInk > 300, $"the title shows {titleInk} light pixels");
+        Assert.True(blank > 150 * 18 * 9 / 10, $"the panel's empty part is not dark and even ({blank} of {150 * 18})");
+        Assert.True(amber > 154 * 9 * 8 / 10, $"the slider fill shows {amber} amber pixels");
+        Assert.True(edge >= 300, $"the dropdown's outline shows {edge} amber pixels");
+        Directory.Delete(dir, true);
+    }
+
+    private static string Run(string dataFolder, params string[] args)
+    {
+        var path = typeof(UiWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "MinaDesktopAssembly")?.Value;
+        Assert.True(path != null && File.Exists(path), $"desktop executable missing at {path}");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(path!);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = dataFolder;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the desktop executable did not finish within two minutes"); }
+        Assert.Equal(0, p.ExitCode);
+        return stdout.Result + stderr.Result;
+    }
+}
