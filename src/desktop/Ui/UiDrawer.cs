@@ -94,7 +94,7 @@ public sealed unsafe class UiDrawer : IDisposable
             if (gpu.Id != 0)
             {
                 tex = gpu.Id;
-                if (img.PreserveAspect && t.Width > 0 && t.Height > 0 && r.Width > 0 && r.Height > 0)
+                if (img.KeepProportions && t.Width > 0 && t.Height > 0 && r.Width > 0 && r.Height > 0)
                     r = Fit(r, t.Width / (float)t.Height);
             }
         }
@@ -109,11 +109,11 @@ public sealed unsafe class UiDrawer : IDisposable
         Quad(tex, it.ToScreen, r, uv0, uv1, color);
     }
 
-    private static UiRect Fit(UiRect r, float aspect)
+    private static UiRect Fit(UiRect r, float ratio)
     {
         float w = r.Width, h = r.Height;
-        if (w / h > aspect) { float nw = h * aspect; return new UiRect(r.X + (w - nw) * 0.5f, r.Y, nw, h); }
-        float nh = w / aspect;
+        if (w / h > ratio) { float nw = h * ratio; return new UiRect(r.X + (w - nw) * 0.5f, r.Y, nw, h); }
+        float nh = w / ratio;
         return new UiRect(r.X, r.Y + (h - nh) * 0.5f, w, nh);
     }
 

@@ -48,7 +48,7 @@ public sealed class Image : Graphic
 {
     public Texture? Texture { get; set; }
     /// <summary>Keep the picture's proportions inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool KeepProportions { get; set; }
 }
 
 /// <summary>Fades, disables or lets the pointer through everything below it.</summary>
