@@ -235,4 +235,37 @@ public class EffectTests
         Assert.Same(target, draws[^1].Target);
         Assert.Equal(0, g.TemporaryInUse);
     }
+
+    [Fact]
+    public void Frames_and_passes_with_every_effect_on_allocate_nothing()
+    {
+        var types = AllTypes().Cast<object[]>().Select(r => (Type)r[0]).ToList();
+        SceneObject? cam = null;
+        using var host = HeadlessHost.Build(w =>
+        {
+            cam = w.Object("Camera");
+            foreach (var t in types)
+            {
+                var fx = (ImageEffect)Activator.CreateInstance(t)!;
+                fx.on = true;
+                fx.material = new Material("effects/" + t.Name);
+                cam.AddComponent(fx);
+            }
+        });
+        var g = host.World.Graphics;
+        // As in the window: nothing is kept for tests.
+        g.Recording = false;
+        var source = g.CreateImage(640, 360, "camera");
+        var target = g.CreateImage(640, 360, "screen");
+        void Frame() { host.Step(); g.RunCameraPass(cam!, source, target); }
+
+        for (int i = 0; i < 20; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The pool hands the same temporaries back every frame.
+        Assert.Equal(0, g.TemporaryInUse);
+        Assert.True(allocated < 1024, $"200 frames with every effect on allocated {allocated} bytes");
+    }
 }
