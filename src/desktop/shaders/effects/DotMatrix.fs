@@ -12,8 +12,8 @@ out vec4 finalColor;
 void main()
 {
     vec2 uv = fragTexCoord;
-    float aspect = max(_MainTex_TexelSize.z, 1.0) / max(_MainTex_TexelSize.w, 1.0);
-    vec2 cells = vec2(float(max(_Amount, 1)), max(float(max(_Amount, 1)) / aspect, 1.0));
+    float widthOverHeight = max(_MainTex_TexelSize.z, 1.0) / max(_MainTex_TexelSize.w, 1.0);
+    vec2 cells = vec2(float(max(_Amount, 1)), max(float(max(_Amount, 1)) / widthOverHeight, 1.0));
     vec2 cell = floor(uv * cells);
     vec2 centre = (cell + 0.5) / cells;
     vec3 col = texture(texture0, centre).rgb;

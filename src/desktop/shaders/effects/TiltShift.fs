@@ -15,7 +15,7 @@ const float GOLDEN = 2.39996323;
 void main()
 {
     vec2 uv = fragTexCoord;
-    float aspect = max(_MainTex_TexelSize.z, 1.0) / max(_MainTex_TexelSize.w, 1.0);
+    float widthOverHeight = max(_MainTex_TexelSize.z, 1.0) / max(_MainTex_TexelSize.w, 1.0);
     float away = abs(uv.y - _Position);
     float radius = max(_Amount, 0.0) * 3.0 * smoothstep(0.06, 0.4, away);
     vec3 sum = texture(texture0, uv).rgb;
@@ -24,7 +24,7 @@ void main()
     {
         float r = sqrt(float(i) / float(TAPS)) * radius;
         float a = float(i) * GOLDEN;
-        sum += texture(texture0, clamp(uv + vec2(cos(a) / aspect, sin(a)) * r, 0.0, 1.0)).rgb;
+        sum += texture(texture0, clamp(uv + vec2(cos(a) / widthOverHeight, sin(a)) * r, 0.0, 1.0)).rgb;
         total += 1.0;
     }
     vec3 col = sum / total;

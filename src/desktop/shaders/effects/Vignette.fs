@@ -10,10 +10,10 @@ out vec4 finalColor;
 void main()
 {
     vec2 uv = fragTexCoord;
-    float aspect = max(_MainTex_TexelSize.z, 1.0) / max(_MainTex_TexelSize.w, 1.0);
-    vec2 p = (uv - 0.5) * vec2(aspect, 1.0);
+    float widthOverHeight = max(_MainTex_TexelSize.z, 1.0) / max(_MainTex_TexelSize.w, 1.0);
+    vec2 p = (uv - 0.5) * vec2(widthOverHeight, 1.0);
     // 0 at the centre, 1 in a corner.
-    float d = length(p) / length(vec2(aspect, 1.0) * 0.5);
+    float d = length(p) / length(vec2(widthOverHeight, 1.0) * 0.5);
     float shade = pow(smoothstep(1.25, 0.2, d), max(_Amount, 0.0) * 1.3);
     vec3 col = texture(texture0, uv).rgb * shade;
     finalColor = vec4(col, 1.0) * fragColor;
