@@ -112,7 +112,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var l = lights[i];
             var p = l.Node.Position;
             var c = l.Color * l.Intensity;
-            _lightPosRange[i] = new Vector4(p, l.Range);
+            _lightPosRange[i] = new Vector4(p, 1f / (l.Range * l.Range));
             if (l.Type == LightType.Spot)
             {
                 float half = l.SpotAngle * 0.5f * MathUtil.Deg2Rad;

@@ -16,7 +16,7 @@ uniform int unlit;
 uniform vec3 viewPos;
 uniform vec3 ambient;
 uniform int lightCount;
-uniform vec4 lightPosRange[MAX_LIGHTS];   // position, range
+uniform vec4 lightPosRange[MAX_LIGHTS];   // position, 1 / range²
 uniform vec4 lightColor[MAX_LIGHTS];      // colour times intensity, cosine of the cone's edge (-2: point)
 uniform vec4 lightDir[MAX_LIGHTS];        // direction the spot faces, cosine where the edge fade begins
 uniform vec3 sunDir;                      // direction the directional light travels
@@ -52,15 +52,14 @@ void main()
         {
             vec3 d = lightPosRange[i].xyz - fragPos;
             float dist2 = dot(d, d);
-            float range = lightPosRange[i].w;
-            if (dist2 >= range * range) continue;
-            float dist = sqrt(dist2);
-            vec3 l = d / max(dist, 1e-4);
+            // w holds 1/range², so the range test and the window need no division.
+            float x2 = dist2 * lightPosRange[i].w;
+            if (x2 >= 1.0) continue;
+            vec3 l = d * inversesqrt(max(dist2, 1e-8));
             float ndl = dot(n, l);
             if (ndl <= 0.0) continue;
             // Softened inverse-square with a smooth window so the light ends exactly at its range.
-            float x = dist / range;
-            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+            float window = 1.0 - x2 * x2;
             float att = window * window / (1.0 + 0.35 * dist2);
             if (lightColor[i].w > -1.5)
             {
