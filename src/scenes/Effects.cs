@@ -165,7 +165,7 @@ public sealed class EffectShowcase : Component
         for (int i = 0; i < NumberKeys.Length; i++)
             if (input.WasPressed(NumberKeys[i]) && i < effects.Count) { Show(i); return; }
         if (input.WasPressed(Key.Right) || input.WasPressed(Key.Down)) Show((Current + 1) % effects.Count);
-        else if (input.WasPressed(Key.Left) || input.WasPressed(Key.Up)) Show((Current - 1 + effects.Count) % effects.Count);
+        else if (input.WasPressed(Key.Left) || input.WasPressed(Key.Up)) Show(Current <= 0 ? effects.Count - 1 : Current - 1);
     }
 
     public int IndexOf(string name)

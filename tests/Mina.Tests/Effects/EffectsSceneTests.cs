@@ -78,6 +78,21 @@ public class EffectsSceneTests
         Assert.Equal(0, g.TemporaryInUse);
     }
 
+    [Theory]
+    [InlineData("Right", "BadTV")]
+    [InlineData("Left", "Vignette")]
+    public void From_no_effect_the_arrows_go_to_either_end(string key, string expected)
+    {
+        var (host, showcase, _) = Open();
+        using var _h = host;
+        showcase.Show(-1);
+        Assert.Empty(OnNow(showcase));
+        Assert.Equal("No effect", showcase.label!.Text);
+        host.Input.Tap(Enum.Parse<Key>(key));
+        host.Step();
+        Assert.Equal(new[] { expected }, OnNow(showcase));
+    }
+
     [Fact]
     public void Every_effect_is_reached_by_stepping_with_the_arrows()
     {
