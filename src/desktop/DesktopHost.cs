@@ -187,9 +187,9 @@ public sealed class DesktopHost : IDisposable
             _captured = lockWanted;
             _cursorVisible = !lockWanted;
         }
-        else if (lockWanted && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.IsWindowFocused() && !Raylib.IsCursorHidden())
+        else if (lockWanted && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.IsWindowFocused() && !Raylib.IsCursorHidden() && !world.Ui.IsPointerOverUi)
         {
-            // The window lost the pointer (focus changed) while the game still wants it: a click in the view takes it back.
+            // The window lost the pointer (focus changed) while the game still wants it: a click in the 3D view, not on a widget, takes it back.
             Raylib.DisableCursor();
         }
         _input.CursorCaptured = _captured;
