@@ -1,0 +1,493 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Mina.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // Filters are made once; a query's settings live in these fields, so a query allocates nothing.
+    private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
+    private DynamicTree.RayCastFilterPost _rayAllPost = null!;
+    private DynamicTree.SweepCastFilterPre _castPre = null!;
+    private DynamicTree.SweepCastFilterPost _castPost = null!;
+    private DynamicTree.SweepCastFilterPre _moverPre = null!;
+    private DynamicTree.SweepCastFilterPost _moverPost = null!;
+
+    private int _qMask;
+    private bool _qTriggers;
+    private Collider? _qOnly;
+    private Vector3 _qOrigin, _qDir;
+    private float _qMax;
+    private bool _qAll;
+    private readonly List<RaycastHit> _allHits = new();
+
+    // Best mesh-triangle hit of the running ray (tested here: edges count as inside).
+    private bool _meshFound;
+    private float _meshT;
+    private OwnedTriangle? _meshTri;
+    private Vector3 _meshNormal, _meshBary;
+
+    // The running capsule sweep.
+    private CharacterCapsule? _sSelf;
+    private Vector3 _sPos, _sDir;
+    private float _sRadius, _sHalf;
+    private bool _sOverlapTaken;
+    private Vector3 _sOverlapNormal, _sOverlapPoint;
+
+    private void InitQueries()
+    {
+        _rayPre = RayPre;
+        _rayPost = r => r.Normal.LengthSquared() > 0f; // a ray that starts inside a collider misses it
+        _rayAllPost = RayAllPost;
+        _castPre = CastPre;
+        _castPost = r => r.Lambda > 0f; // colliders already overlapping the shape at the start are passed over
+        _moverPre = MoverPre;
+        _moverPost = MoverPost;
+    }
+
+    private bool ResolveTriggers(QueryTriggers q) => q switch
+    {
+        QueryTriggers.Ignore => false,
+        QueryTriggers.Collide => true,
+        _ => QueriesHitTriggers,
+    };
+
+    private bool Accepts(Collider c)
+    {
+        var b = c.Binding;
+        if (b == null) return false;
+        if (_qOnly != null && c != _qOnly) return false;
+        if (b.IsTrigger && !_qTriggers) return false;
+        return Layers.Includes(_qMask, c.Object.Layer);
+    }
+
+    // ---------------------------------------------------------------- rays
+
+    /// <summary>Casts a ray and reports the nearest collider it hits.</summary>
+    /// <param name="maxDistance">Length of the ray (infinite unless given).</param>
+    /// <param name="layerMask">Layers the ray sees; every layer but "Ignore Raycast" by default.</param>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        hit = default;
+        if (!PrepareRay(origin, direction, maxDistance, layerMask, triggers, null)) return false;
+        return RunRay(out hit);
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>Every collider along the ray (the nearest hit of each), nearest first, into <paramref name="results"/> (cleared first).</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareRay(origin, direction, maxDistance, layerMask, triggers, null)) return 0;
+        _allHits.Clear();
+        _qAll = true;
+        try
+        {
+            _jw.DynamicTree.RayCast(PhysicsMath.J(_qOrigin), PhysicsMath.J(_qDir), Lambda(_qMax), _rayPre, _rayAllPost, out _, out _, out _);
+        }
+        finally { _qAll = false; }
+        // Insertion sort: short lists, no allocation.
+        for (int i = 1; i < _allHits.Count; i++)
+        {
+            var h = _allHits[i];
+            int j = i - 1;
+            while (j >= 0 && _allHits[j].Distance > h.Distance) { _allHits[j + 1] = _allHits[j]; j--; }
+            _allHits[j + 1] = h;
+        }
+        results.AddRange(_allHits);
+        _allHits.Clear();
+        return results.Count;
+    }
+
+    /// <summary>Allocating form of <see cref="RaycastAll(Vector3, Vector3, List{RaycastHit}, float, int, QueryTriggers)"/>.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(origin, direction, list, maxDistance, layerMask, triggers);
+        return list.ToArray();
+    }
+
+    internal bool RaycastOne(Collider only, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!PrepareRay(origin, direction, maxDistance, Layers.AllMask, QueryTriggers.Collide, only)) return false;
+        return RunRay(out hit);
+    }
+
+    private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggers triggers, Collider? only)
+    {
+        if (!PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        var dir = MathUtil.Normalized(direction);
+        if (dir == Vector3.Zero) return false;
+        _qOrigin = origin;
+        _qDir = dir;
+        _qMax = maxDistance;
+        _qMask = mask;
+        _qTriggers = ResolveTriggers(triggers);
+        _qOnly = only;
+        _meshFound = false;
+        _meshT = maxDistance;
+        _meshTri = null;
+        return true;
+    }
+
+    private static float Lambda(float maxDistance) => float.IsPositiveInfinity(maxDistance) ? 1e30f : maxDistance;
+
+    private bool RunRay(out RaycastHit hit)
+    {
+        hit = default;
+        bool found = _jw.DynamicTree.RayCast(PhysicsMath.J(_qOrigin), PhysicsMath.J(_qDir), Lambda(_qMax), _rayPre, _rayPost,
+            out var proxy, out var normal, out float lambda);
+        _qOnly = null;
+        if (_meshFound && (!found || _meshT <= lambda))
+        {
+            hit = MeshHit(_meshTri!, _meshT, _meshNormal, _meshBary);
+            return true;
+        }
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit = new RaycastHit
+        {
+            Point = _qOrigin + _qDir * lambda,
+            Normal = MathUtil.Normalized(PhysicsMath.V(normal)),
+            Distance = lambda,
+            Collider = owned.Owner,
+            TriangleIndex = -1,
+        };
+        return true;
+    }
+
+    private RaycastHit MeshHit(OwnedTriangle tri, float t, Vector3 normal, Vector3 bary) => new()
+    {
+        Point = _qOrigin + _qDir * t,
+        Normal = normal,
+        Distance = t,
+        Collider = tri.Owner,
+        TriangleIndex = tri.SourceTriangle,
+        Barycentric = bary,
+        TextureCoord = tri.MeshOwner.TextureCoordAt(tri.SourceTriangle, bary),
+    };
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape owned || !Accepts(owned.Owner)) return false;
+        if (proxy is OwnedTriangle tri)
+        {
+            TestTriangle(tri);
+            return false;
+        }
+        return true;
+    }
+
+    private bool RayAllPost(DynamicTree.RayCastResult r)
+    {
+        if (r.Normal.LengthSquared() <= 0f || r.Entity is not IOwnedShape owned) return false;
+        AddAllHit(new RaycastHit
+        {
+            Point = _qOrigin + _qDir * r.Lambda,
+            Normal = MathUtil.Normalized(PhysicsMath.V(r.Normal)),
+            Distance = r.Lambda,
+            Collider = owned.Owner,
+            TriangleIndex = -1,
+        });
+        return false; // keep looking
+    }
+
+    private void AddAllHit(in RaycastHit h)
+    {
+        for (int i = 0; i < _allHits.Count; i++)
+        {
+            if (_allHits[i].Collider != h.Collider) continue;
+            if (h.Distance < _allHits[i].Distance) _allHits[i] = h;
+            return;
+        }
+        _allHits.Add(h);
+    }
+
+    /// <summary>Front faces only; edges and corners count, so a ray down a shared edge does not fall through.</summary>
+    private void TestTriangle(OwnedTriangle tri)
+    {
+        var b = tri.Owner.Binding!;
+        var verts = b.MeshVertices!;
+        var idx = tri.MeshOwner.Indices;
+        int t3 = tri.SourceTriangle * 3;
+        var q = PhysicsMath.Q(b.Body.Orientation);
+        var p = PhysicsMath.V(b.Body.Position);
+        var a = p + Vector3.Transform(verts[idx[t3]], q);
+        var bb = p + Vector3.Transform(verts[idx[t3 + 1]], q);
+        var c = p + Vector3.Transform(verts[idx[t3 + 2]], q);
+        var e1 = bb - a;
+        var e2 = c - a;
+        var n = Vector3.Cross(e1, e2);
+        float facing = Vector3.Dot(_qDir, n);
+        if (facing >= 0f) return; // back face or edge-on
+        var pv = Vector3.Cross(_qDir, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return;
+        float inv = 1f / det;
+        var tv = _qOrigin - a;
+        float u = Vector3.Dot(tv, pv) * inv;
+        const float tol = 1e-5f;
+        if (u < -tol || u > 1f + tol) return;
+        var qv = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(_qDir, qv) * inv;
+        if (v < -tol || u + v > 1f + tol) return;
+        float t = Vector3.Dot(e2, qv) * inv;
+        if (t <= 1e-6f || t >= _qMax) return;
+        var normal = Vector3.Normalize(n);
+        var bary = new Vector3(1f - u - v, u, v);
+        if (_qAll)
+        {
+            AddAllHit(MeshHit(tri, t, normal, bary));
+            return;
+        }
+        if (_meshFound && t >= _meshT) return;
+        _meshFound = true;
+        _meshT = t;
+        _meshTri = tri;
+        _meshNormal = normal;
+        _meshBary = bary;
+    }
+
+    // ---------------------------------------------------------------- shape casts and overlaps
+
+    /// <summary>Sweeps a sphere along a direction; colliders it overlaps at the start are passed over.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        hit = default;
+        if (!(radius > 0f) || !PrepareRay(origin, direction, maxDistance, layerMask, triggers, null)) return false;
+        var o = PhysicsMath.J(origin);
+        var d = PhysicsMath.J(_qDir);
+        bool found = _jw.DynamicTree.SweepCastSphere(radius, o, d, Lambda(_qMax), _castPre, _castPost,
+            out var proxy, out _, out var pb, out var n, out float lambda);
+        return CastResult(found, proxy, pb, n, lambda, out hit);
+    }
+
+    /// <summary>Sweeps a capsule with end-sphere centres <paramref name="point1"/> and <paramref name="point2"/>.</summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        hit = default;
+        if (!(radius > 0f) || !PhysicsMath.IsFinite(point1) || !PhysicsMath.IsFinite(point2)) return false;
+        var center = (point1 + point2) * 0.5f;
+        if (!PrepareRay(center, direction, maxDistance, layerMask, triggers, null)) return false;
+        var axis = point2 - point1;
+        float half = axis.Length() * 0.5f;
+        var rot = half > 1e-6f ? FromTo(Vector3.UnitY, axis / (2f * half)) : Quaternion.Identity;
+        var q = PhysicsMath.J(rot);
+        var o = PhysicsMath.J(center);
+        var d = PhysicsMath.J(_qDir);
+        bool found = _jw.DynamicTree.SweepCastCapsule(radius, half, q, o, d, Lambda(_qMax), _castPre, _castPost,
+            out var proxy, out _, out var pb, out var n, out float lambda);
+        return CastResult(found, proxy, pb, n, lambda, out hit);
+    }
+
+    private bool CastResult(bool found, IDynamicTreeProxy? proxy, in JVector pointB, in JVector normal, float lambda, out RaycastHit hit)
+    {
+        hit = default;
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit = new RaycastHit
+        {
+            Point = PhysicsMath.V(pointB),
+            Normal = -MathUtil.Normalized(PhysicsMath.V(normal)),
+            Distance = lambda,
+            Collider = owned.Owner,
+            TriangleIndex = proxy is OwnedTriangle t ? t.SourceTriangle : -1,
+        };
+        return true;
+    }
+
+    private bool CastPre(IDynamicTreeProxy proxy) => proxy is IOwnedShape owned && Accepts(owned.Owner);
+
+    /// <summary>Colliders overlapping a sphere, into <paramref name="results"/> (cleared first).</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results,
+        int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!(radius > 0f) || !PhysicsMath.IsFinite(center)) return 0;
+        _qMask = layerMask;
+        _qTriggers = ResolveTriggers(triggers);
+        _qOnly = null;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var c = PhysicsMath.J(center);
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        _candidates.Clear();
+        _jw.DynamicTree.Query(_candidates, box);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape shape || shape is not IOwnedShape owned) continue;
+            var col = owned.Owner;
+            if (!Accepts(col) || results.Contains(col)) continue;
+            var body = shape.RigidBody;
+            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) results.Add(col);
+        }
+        _candidates.Clear();
+        return results.Count;
+    }
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, list, layerMask, triggers);
+        return list.ToArray();
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    {
+        if (!(radius > 0f) || !PhysicsMath.IsFinite(center)) return false;
+        _qMask = layerMask;
+        _qTriggers = ResolveTriggers(triggers);
+        _qOnly = null;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var c = PhysicsMath.J(center);
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        _candidates.Clear();
+        _jw.DynamicTree.Query(_candidates, box);
+        var identity = JQuaternion.Identity;
+        bool any = false;
+        for (int i = 0; i < _candidates.Count && !any; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape shape || shape is not IOwnedShape owned || !Accepts(owned.Owner)) continue;
+            var body = shape.RigidBody;
+            any = NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position);
+        }
+        _candidates.Clear();
+        return any;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+
+    // ---------------------------------------------------------------- the character capsule's queries
+
+    /// <summary>Sweeps an upright capsule against solid colliders other than the capsule's own object.
+    /// A collider it already overlaps counts only when the move goes deeper into it.</summary>
+    internal bool SweepCapsule(CharacterCapsule self, float radius, float half, Vector3 pos, Vector3 dir, float maxDistance, out SweepHit hit)
+    {
+        hit = default;
+        _sSelf = self;
+        _sPos = pos;
+        _sDir = dir;
+        _sRadius = radius;
+        _sHalf = half;
+        _sOverlapTaken = false;
+        var q = JQuaternion.Identity;
+        var o = PhysicsMath.J(pos);
+        var d = PhysicsMath.J(dir);
+        bool found = _jw.DynamicTree.SweepCastCapsule(radius, half, q, o, d, maxDistance, _moverPre, _moverPost,
+            out var proxy, out _, out var pb, out var n, out float lambda);
+        _sSelf = null;
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit.Collider = owned.Owner;
+        if (lambda <= 1e-6f && _sOverlapTaken)
+        {
+            hit.Normal = _sOverlapNormal;
+            hit.Point = _sOverlapPoint;
+            hit.Distance = 0f;
+        }
+        else
+        {
+            hit.Normal = -MathUtil.Normalized(PhysicsMath.V(n));
+            hit.Point = PhysicsMath.V(pb);
+            hit.Distance = lambda;
+        }
+        if (hit.Normal == Vector3.Zero) hit.Normal = -dir;
+        return true;
+    }
+
+    private bool IsSolidObstacle(IDynamicTreeProxy proxy, CharacterCapsule self)
+    {
+        if (proxy is not IOwnedShape owned) return false;
+        var c = owned.Owner;
+        var b = c.Binding;
+        if (b == null || b.IsTrigger || c == self) return false;
+        // The capsule's own object and what hangs below it never block it.
+        return !c.Node.IsChildOf(self.Node);
+    }
+
+    private bool MoverPre(IDynamicTreeProxy proxy) => IsSolidObstacle(proxy, _sSelf!);
+
+    private bool MoverPost(DynamicTree.SweepCastResult r)
+    {
+        if (r.Lambda > 1e-6f) return true;
+        if (_sOverlapTaken || r.Entity is not RigidBodyShape shape) return false;
+        var cap = SupportPrimitives.CreateCapsule(_sRadius, _sHalf);
+        var body = shape.RigidBody;
+        var pos = PhysicsMath.J(_sPos);
+        if (!NarrowPhase.Collision(cap, shape, JQuaternion.Identity, body.Orientation, pos, body.Position,
+                out _, out var pb, out var n, out _))
+            return false;
+        var toward = MathUtil.Normalized(PhysicsMath.V(n));
+        if (Vector3.Dot(toward, _sDir) <= 1e-3f) return false; // moving away or along: not in the way
+        _sOverlapTaken = true;
+        _sOverlapNormal = -toward;
+        _sOverlapPoint = PhysicsMath.V(pb);
+        return true;
+    }
+
+    /// <summary>Pushes an upright capsule out of solid colliders it overlaps (deepest first).</summary>
+    internal Vector3 Depenetrate(CharacterCapsule self, float radius, float half, Vector3 pos, float skin)
+    {
+        for (int iter = 0; iter < 4; iter++)
+        {
+            float deepest = Penetration(self, radius, half, pos, skin, staticOnly: false, out var push);
+            if (deepest <= 1e-4f) break;
+            pos += push * (deepest + skin * 0.5f);
+        }
+        return pos;
+    }
+
+    /// <summary>Deepest overlap of the capsule with static geometry.</summary>
+    internal float StaticPenetration(CharacterCapsule self, float radius, float half, Vector3 pos) =>
+        Penetration(self, radius, half, pos, 0f, staticOnly: true, out _);
+
+    private float Penetration(CharacterCapsule self, float radius, float half, Vector3 pos, float grow, bool staticOnly, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        var cap = SupportPrimitives.CreateCapsule(radius, half);
+        var o = PhysicsMath.J(pos);
+        var ext = new JVector(radius + grow, half + radius + grow, radius + grow);
+        var box = new JBoundingBox(o - ext, o + ext);
+        _candidates.Clear();
+        _jw.DynamicTree.Query(_candidates, box);
+        float deepest = 0f;
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var proxy = _candidates[i];
+            if (!IsSolidObstacle(proxy, self) || proxy is not RigidBodyShape shape) continue;
+            if (staticOnly && ((IOwnedShape)shape).Owner.Binding!.IsMover) continue;
+            var body = shape.RigidBody;
+            if (!NarrowPhase.Collision(cap, shape, identity, body.Orientation, o, body.Position, out _, out _, out var n, out float pen)) continue;
+            if (pen <= deepest) continue;
+            var away = -MathUtil.Normalized(PhysicsMath.V(n));
+            if (away == Vector3.Zero) continue;
+            deepest = pen;
+            push = away;
+        }
+        _candidates.Clear();
+        return deepest;
+    }
+}

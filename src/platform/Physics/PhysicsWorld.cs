@@ -1,0 +1,437 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Mina.Platform;
+
+/// <summary>How a collider sits in the simulation: the body carrying its shapes and where they are.</summary>
+internal sealed class ColliderBinding
+{
+    public ColliderBinding(Collider collider) { Collider = collider; }
+
+    public readonly Collider Collider;
+    public JBody Body = null!;
+    /// <summary>Static colliders and character capsules have a body of their own.</summary>
+    public bool OwnsBody;
+    public Rigidbody? Rigidbody;
+    public RigidBodyShape[] Shapes = Array.Empty<RigidBodyShape>();
+    /// <summary>Mesh colliders: vertices in body space.</summary>
+    public Vector3[]? MeshVertices;
+    public Vector3 Offset;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 RelPosition;
+    public Quaternion RelRotation = Quaternion.Identity;
+    public Vector3 Scale;
+    public int Version = -1;
+    public bool IsTrigger;
+    public int StaticSlot = -1;
+    public int MoverSlot = -1;
+
+    public bool IsCapsule => Collider is CharacterCapsule;
+    public bool IsMover => Rigidbody != null || IsCapsule;
+}
+
+/// <summary>Rigid-body physics of one world, on Jitter2: colliders, bodies, the character capsule,
+/// ray and shape queries, trigger and collision reports. Reached as <c>world.Physics</c>.</summary>
+/// <remarks>
+/// Each fixed step: nodes moved outside physics are synced into it, gathered forces are applied,
+/// the simulation advances, moved bodies are written back to their nodes, then overlaps are
+/// compared with the last step's and the reports delivered. Queries see the physics world as of the
+/// last step or <see cref="SyncTransforms"/>; a character capsule's move counts at once.
+/// </remarks>
+public sealed partial class PhysicsWorld : WorldSystem
+{
+    private readonly Jitter2.World _jw;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<ColliderBinding> _statics = new();
+    private readonly List<ColliderBinding> _movers = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly HashSet<Collider> _warned = new();
+    private int _nextId = 1;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+
+    public PhysicsWorld()
+    {
+        _jw = new Jitter2.World();
+        _jw.Gravity = PhysicsMath.J(_gravity);
+        _jw.BroadPhaseFilter = new TriggerFilter();
+        InitQueries();
+    }
+
+    /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!PhysicsMath.IsFinite(value)) { World.Log.Warning($"Gravity {value} is not a number; keeping {_gravity}"); return; }
+            _gravity = value;
+            _jw.Gravity = PhysicsMath.J(value);
+        }
+    }
+
+    /// <summary>Whether queries hit trigger volumes unless a query says otherwise. True by default.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Colliders currently in the physics world.</summary>
+    public int ColliderCount => _colliders.Count;
+    public int BodyCount => _bodies.Count;
+
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider c)
+    {
+        if (c.Registry == this) return;
+        c.Registry = this;
+        if (c.Id == 0) c.Id = _nextId++;
+        c.Slot = _colliders.Count;
+        _colliders.Add(c);
+        Bind(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Registry != this) return;
+        EndPairs(c);
+        if (c.Binding != null) Unbind(c.Binding);
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[c.Slot] = moved;
+        moved.Slot = c.Slot;
+        _colliders.RemoveAt(last);
+        c.Slot = -1;
+        c.Registry = null;
+        FlushEvents();
+    }
+
+    /// <summary>A collider's geometry or trigger flag changed.</summary>
+    internal void Rebind(Collider c)
+    {
+        if (c.Registry != this) return;
+        bool wasTrigger = c.Binding?.IsTrigger ?? c.IsTrigger;
+        if (c.Binding != null) Unbind(c.Binding);
+        if (wasTrigger != c.IsTrigger)
+        {
+            EndPairs(c);
+            FlushEvents();
+        }
+        if (c.Registry == this) Bind(c);
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb.Registry == this) return;
+        rb.Registry = this;
+        rb.CreateBody(_jw);
+        rb.Slot = _bodies.Count;
+        _bodies.Add(rb);
+        // Colliders already in physics below this body now move with it.
+        foreach (var c in rb.Object.GetComponentsInChildren<Collider>())
+            if (c.Registry == this && c is not CharacterCapsule && c is not MeshCollider && FindBody(c) == rb)
+                Rebind(c);
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        if (rb.Registry != this) return;
+        var attached = rb.Attached.ToArray();
+        foreach (var b in attached) Unbind(b);
+        // Read what the body knows before it leaves the simulation.
+        var body = rb.Body;
+        rb.ReleaseBody();
+        if (body != null) _jw.Remove(body);
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[rb.Slot] = moved;
+        moved.Slot = rb.Slot;
+        _bodies.RemoveAt(last);
+        rb.Slot = -1;
+        rb.Registry = null;
+        // Its colliders become static, or join a body further up.
+        foreach (var b in attached)
+            if (b.Collider.Registry == this && b.Collider.Binding == null) Bind(b.Collider);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        if (rb.Body != null && rb.Registry == this) rb.Body.SetMassInertia(rb.Mass);
+    }
+
+    private Rigidbody? FindBody(Collider c)
+    {
+        for (var n = c.Node; n != null; n = n.Parent)
+        {
+            var comps = n.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.Registry == this && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    private void Bind(Collider c)
+    {
+        var node = c.Node;
+        var scale = node.LossyScale;
+        var b = new ColliderBinding(c) { Scale = scale, IsTrigger = c.IsTrigger };
+
+        if (c is MeshCollider mesh)
+        {
+            var build = mesh.BuildTriangles(scale, out var problem, out var warning);
+            if (build == null)
+            {
+                World.Log.Error($"MeshCollider on '{c.Object.Name}' {problem}; it takes no part in physics");
+                return;
+            }
+            if (warning != null) World.Log.Warning($"MeshCollider on '{c.Object.Name}' {warning}");
+            if (FindBody(c) != null && _warned.Add(c))
+                World.Log.Warning($"MeshCollider on '{c.Object.Name}' lies under a rigid body; it stays static geometry that follows its node");
+            b.MeshVertices = build.LocalVertices;
+            b.Shapes = build.Shapes;
+            b.OwnsBody = true;
+            b.Body = CreateStaticBody(c, node.Position, node.Rotation);
+            foreach (var s in build.Shapes) b.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            AddStatic(b);
+        }
+        else
+        {
+            var shape = c.BuildShape(scale, out var offset, out var rotation, out var problem);
+            if (shape == null)
+            {
+                World.Log.Error($"{c.GetType().Name} on '{c.Object.Name}': {problem}; it takes no part in physics");
+                return;
+            }
+            b.Offset = offset;
+            b.Rotation = rotation;
+            if (c is CharacterCapsule)
+            {
+                b.OwnsBody = true;
+                var body = _jw.CreateRigidBody();
+                body.Tag = c;
+                body.MotionType = MotionType.Kinematic;
+                body.AffectedByGravity = false;
+                body.Position = PhysicsMath.J(node.TransformPoint(c.Center));
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                b.Body = body;
+                b.Shapes = new[] { shape };
+                AddMover(b);
+            }
+            else if (FindBody(c) is Rigidbody rb)
+            {
+                b.Rigidbody = rb;
+                b.Body = rb.Body!;
+                ComputeRelative(b, out b.RelPosition, out b.RelRotation);
+                var placed = new OwnedTransformed(c, shape, PhysicsMath.J(b.RelPosition), PhysicsMath.M(b.RelRotation));
+                b.Body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+                b.Body.SetMassInertia(rb.Mass);
+                b.Shapes = new RigidBodyShape[] { placed };
+                rb.Attached.Add(b);
+                AddMover(b);
+            }
+            else
+            {
+                b.OwnsBody = true;
+                b.Body = CreateStaticBody(c, node.Position + Vector3.Transform(offset, node.Rotation), node.Rotation * rotation);
+                b.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                b.Shapes = new[] { shape };
+                AddStatic(b);
+            }
+        }
+        b.Version = node.PoseVersion;
+        c.Binding = b;
+    }
+
+    private JBody CreateStaticBody(Collider c, Vector3 position, Quaternion rotation)
+    {
+        var body = _jw.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Position = PhysicsMath.J(position);
+        body.Orientation = PhysicsMath.J(rotation);
+        return body;
+    }
+
+    private void Unbind(ColliderBinding b)
+    {
+        if (b.OwnsBody) _jw.Remove(b.Body);
+        else if (b.Rigidbody != null)
+        {
+            foreach (var s in b.Shapes) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (b.Rigidbody.Body == b.Body) b.Body.SetMassInertia(b.Rigidbody.Mass);
+            b.Rigidbody.Attached.Remove(b);
+        }
+        if (b.StaticSlot >= 0)
+        {
+            int last = _statics.Count - 1;
+            var m = _statics[last];
+            _statics[b.StaticSlot] = m;
+            m.StaticSlot = b.StaticSlot;
+            _statics.RemoveAt(last);
+            b.StaticSlot = -1;
+        }
+        if (b.MoverSlot >= 0)
+        {
+            int last = _movers.Count - 1;
+            var m = _movers[last];
+            _movers[b.MoverSlot] = m;
+            m.MoverSlot = b.MoverSlot;
+            _movers.RemoveAt(last);
+            b.MoverSlot = -1;
+        }
+        if (b.Collider.Binding == b) b.Collider.Binding = null;
+    }
+
+    private void AddStatic(ColliderBinding b) { b.StaticSlot = _statics.Count; _statics.Add(b); }
+    private void AddMover(ColliderBinding b) { b.MoverSlot = _movers.Count; _movers.Add(b); }
+
+    /// <summary>Placement of an attached collider's shape in its rigid body's frame.</summary>
+    private static void ComputeRelative(ColliderBinding b, out Vector3 relPos, out Quaternion relRot)
+    {
+        var node = b.Collider.Node;
+        var rbNode = b.Rigidbody!.Node;
+        var inv = Quaternion.Inverse(rbNode.Rotation);
+        var world = node.Position + Vector3.Transform(b.Offset, node.Rotation);
+        relPos = Vector3.Transform(world - rbNode.Position, inv);
+        relRot = Quaternion.Normalize(inv * node.Rotation * b.Rotation);
+    }
+
+    // ---------------------------------------------------------------- node sync
+
+    /// <summary>Makes nodes moved since the last step count for queries now.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var b = _statics[i];
+            if (b.Collider.Node.PoseVersion != b.Version && FollowStatic(b)) i--;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool moved = rb.Node.PoseVersion != rb.SeenVersion;
+            rb.FollowNode();
+            var att = rb.Attached;
+            for (int k = 0; k < att.Count; k++)
+            {
+                var b = att[k];
+                var node = b.Collider.Node;
+                if (node.PoseVersion == b.Version && !moved) continue;
+                if (node.LossyScale != b.Scale) { Rebind(b.Collider); k--; continue; }
+                if (node != rb.Node) FollowAttached(b);
+                b.Version = node.PoseVersion;
+            }
+        }
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var b = _movers[i];
+            if (b.IsCapsule && b.Collider.Node.PoseVersion != b.Version && FollowCapsule(b)) i--;
+        }
+    }
+
+    /// <summary>True when the collider was rebuilt (its slot then holds another binding).</summary>
+    private bool FollowStatic(ColliderBinding b)
+    {
+        var node = b.Collider.Node;
+        if (node.LossyScale != b.Scale) { Rebind(b.Collider); return true; }
+        if (b.MeshVertices != null)
+        {
+            b.Body.Position = PhysicsMath.J(node.Position);
+            b.Body.Orientation = PhysicsMath.J(node.Rotation);
+        }
+        else
+        {
+            var q = node.Rotation;
+            b.Body.Position = PhysicsMath.J(node.Position + Vector3.Transform(b.Offset, q));
+            b.Body.Orientation = PhysicsMath.J(q * b.Rotation);
+        }
+        b.Version = node.PoseVersion;
+        return false;
+    }
+
+    private void FollowAttached(ColliderBinding b)
+    {
+        ComputeRelative(b, out var p, out var q);
+        if (Vector3.DistanceSquared(p, b.RelPosition) < 1e-12f && MathF.Abs(Quaternion.Dot(q, b.RelRotation)) > 0.9999999f) return;
+        b.RelPosition = p;
+        b.RelRotation = q;
+        var shape = (OwnedTransformed)b.Shapes[0];
+        shape.Translation = PhysicsMath.J(p);
+        shape.Transformation = PhysicsMath.M(q);
+        b.Body.SetMassInertia(b.Rigidbody!.Mass);
+    }
+
+    private bool FollowCapsule(ColliderBinding b)
+    {
+        var node = b.Collider.Node;
+        if (node.LossyScale != b.Scale) { Rebind(b.Collider); return true; }
+        b.Body.Position = PhysicsMath.J(node.TransformPoint(b.Collider.Center));
+        b.Body.Velocity = JVector.Zero;
+        b.Version = node.PoseVersion;
+        return false;
+    }
+
+    /// <summary>The capsule moved its node: put its body there at once.</summary>
+    internal void CapsuleMoved(CharacterCapsule c)
+    {
+        if (c.Binding is ColliderBinding b && c.Node.PoseVersion != b.Version) FollowCapsule(b);
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    public override void Simulate(float fixedDeltaTime)
+    {
+        if (_colliders.Count == 0 && _bodies.Count == 0) return;
+        SyncTransforms();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(fixedDeltaTime);
+        _jw.Step(fixedDeltaTime, false);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        UpdateContacts();
+        FlushEvents();
+    }
+
+    public override void SceneUnloaded()
+    {
+        // The old scene's colliders left one by one as their objects were destroyed;
+        // what remains belongs to objects kept across the load.
+        _events.Clear();
+        _warned.Clear();
+        DropPairsOfDestroyed();
+    }
+
+    public override void Dispose()
+    {
+        _events.Clear();
+        _pairs.Clear();
+        foreach (var c in _colliders.ToArray()) { c.Binding = null; c.Registry = null; c.Slot = -1; }
+        foreach (var rb in _bodies.ToArray()) { rb.ReleaseBody(); rb.Registry = null; rb.Slot = -1; rb.Attached.Clear(); }
+        _colliders.Clear();
+        _statics.Clear();
+        _movers.Clear();
+        _bodies.Clear();
+        _jw.Dispose();
+    }
+
+    // Triggers never push anything.
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is IOwnedShape oa && oa.Owner.Binding is { IsTrigger: true }) return false;
+            if (b is IOwnedShape ob && ob.Owner.Binding is { IsTrigger: true }) return false;
+            return true;
+        }
+    }
+}
+
+public static class PhysicsWorldExtensions
+{
+    extension(World w)
+    {
+        /// <summary>The physics of this world.</summary>
+        public PhysicsWorld Physics => w.GetSystem<PhysicsWorld>();
+    }
+}

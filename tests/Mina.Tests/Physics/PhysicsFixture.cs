@@ -1,0 +1,37 @@
+namespace Mina.Tests.Physics;
+
+/// <summary>Small building blocks for physics scenes.</summary>
+internal static class PhysicsFixture
+{
+    public const float Step = 0.02f;
+
+    public static SceneObject Box(this World w, string name, Vector3 position, Vector3 size, bool trigger = false) =>
+        w.Object(name, position).With<BoxCollider>(c => { c.Size = size; c.IsTrigger = trigger; });
+
+    /// <summary>A 40 × 40 floor whose top is at y = 0.</summary>
+    public static SceneObject Floor(this World w, float size = 40f) => w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(size, 1, size));
+
+    /// <summary>Runs whole physics steps: one 0.02 s frame each.</summary>
+    public static void Steps(this HeadlessHost host, int steps) => host.Step(steps, Step);
+}
+
+/// <summary>Writes down every physics report its object receives.</summary>
+public sealed class Ear : Component
+{
+    public readonly List<string> Heard = new();
+    public readonly List<Collision> Collisions = new();
+    public readonly List<CapsuleHit> Hits = new();
+
+    protected override void OnTriggerEntered(Collider other) => Heard.Add("entered " + other.Object.Name);
+    protected override void OnTriggerLeft(Collider other) => Heard.Add("left " + other.Object.Name);
+    protected override void OnCollided(Collision collision)
+    {
+        Heard.Add("collided " + collision.Object.Name);
+        Collisions.Add(collision);
+    }
+    protected override void OnCapsuleHit(CapsuleHit hit)
+    {
+        Heard.Add("hit " + hit.Object.Name);
+        Hits.Add(hit);
+    }
+}

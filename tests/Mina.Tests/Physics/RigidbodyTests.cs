@@ -1,0 +1,171 @@
+namespace Mina.Tests.Physics;
+
+public class RigidbodyTests
+{
+    private static HeadlessHost Floating(float mass, out Rigidbody body, bool freeze = false)
+    {
+        Rigidbody b = null!;
+        var host = HeadlessHost.Build(w =>
+            w.Box("Crate", new Vector3(0, 10, 0), Vector3.One).With<Rigidbody>(out b, r => { r.Mass = mass; r.UseGravity = false; r.FreezeRotation = freeze; }));
+        body = b;
+        return host;
+    }
+
+    [Theory]
+    [InlineData(ForceMode.VelocityChange, 1f, 2f, 1f)]   // mass ignored
+    [InlineData(ForceMode.Impulse, 1f, 2f, 0.5f)]         // divided by mass
+    [InlineData(ForceMode.Impulse, 1f, 0.5f, 2f)]
+    [InlineData(ForceMode.Force, 100f, 2f, 1f)]           // F / m × one 0.02 s step
+    [InlineData(ForceMode.Acceleration, 50f, 2f, 1f)]     // a × one step, mass ignored
+    public void EachForceModeChangesVelocityByItsRule(ForceMode mode, float amount, float mass, float expected)
+    {
+        using var host = Floating(mass, out var body);
+        body.AddForce(new Vector3(amount, 0, 0), mode);
+        host.Steps(1);
+        Assert.Equal(expected, body.Velocity.X, 3);
+        host.Steps(1);
+        Assert.Equal(expected, body.Velocity.X, 3); // applied once, not every step
+    }
+
+    [Fact]
+    public void GravityPullsADynamicBodyDown()
+    {
+        Rigidbody body = null!;
+        using var host = HeadlessHost.Build(w => w.Box("Crate", new Vector3(0, 100, 0), Vector3.One).With<Rigidbody>(out body));
+        host.Steps(50);
+        // The simulation adds gravity at the end of a step for the next one: a step behind at most.
+        Assert.InRange(body.Velocity.Y, -9.81f - 0.01f, -9.81f + 0.2f);
+        Assert.InRange(body.Node.Position.Y, 100f - 0.5f * 9.81f - 0.2f, 100f - 0.5f * 9.81f + 0.3f);
+    }
+
+    [Fact]
+    public void AKinematicBodyNeitherFallsNorIsPushed()
+    {
+        SceneObject shelf = null!, crate = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            shelf = w.Box("Shelf", new Vector3(0, 3, 0), new Vector3(3, 0.5f, 3)).With<Rigidbody>(b => b.IsKinematic = true);
+            crate = w.Box("Crate", new Vector3(0.2f, 5, 0), Vector3.One).With<Rigidbody>(b => b.Mass = 50f);
+        });
+        var kinematic = shelf.GetComponent<Rigidbody>()!;
+        kinematic.AddForce(new Vector3(0, 0, 100), ForceMode.VelocityChange);
+        host.Steps(120);
+        Assert.Equal(new Vector3(0, 3, 0), shelf.Node.Position);
+        Assert.Equal(Vector3.Zero, kinematic.Velocity);
+        Assert.InRange(crate.Node.Position.Y, 3.7f, 3.8f); // resting on it
+    }
+
+    [Fact]
+    public void AKinematicBodyMovesWhereItIsSent()
+    {
+        SceneObject lift = null!;
+        using var host = HeadlessHost.Build(w => lift = w.Box("Lift", Vector3.Zero, Vector3.One).With<Rigidbody>(b => b.IsKinematic = true));
+        lift.GetComponent<Rigidbody>()!.MovePosition(new Vector3(0, 2, 0));
+        host.Steps(1);
+        Assert.Equal(2f, lift.Node.Position.Y, 3);
+        host.Steps(3);
+        Assert.Equal(2f, lift.Node.Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AnImpulseOffCentreSpinsUnlessRotationIsFrozen(bool freeze, bool spins)
+    {
+        using var host = Floating(1f, out var body, freeze);
+        body.AddForceAtPosition(new Vector3(0, 0, 1), body.Position + new Vector3(0.5f, 0, 0), ForceMode.Impulse);
+        host.Steps(10);
+        Assert.Equal(1f, body.Velocity.Z, 3);
+        Assert.Equal(spins, body.AngularVelocity.Length() > 0.5f);
+        Assert.Equal(spins, MathF.Abs(Quaternion.Dot(body.Node.Rotation, Quaternion.Identity)) < 0.999f);
+    }
+
+    [Fact]
+    public void DragSlowsABody()
+    {
+        using var host = Floating(1f, out var body);
+        body.Drag = 1f;
+        body.Velocity = new Vector3(10, 0, 0);
+        host.Steps(50);
+        // Each step divides by 1.02: fifty steps leave 10 / 1.02^50.
+        Assert.Equal(10f / MathF.Pow(1.02f, 50), body.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void AColliderOnAChildMovesWithItsBody()
+    {
+        SceneObject cart = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            cart = w.Object("Cart", new Vector3(0, 3, 0)).With<Rigidbody>(b => b.FreezeRotation = true);
+            cart.Child("Wheel", new Vector3(2, 0, 0)).With<BoxCollider>();
+        });
+        host.Steps(120);
+        Assert.InRange(cart.Node.Position.Y, 0.45f, 0.55f);
+        Assert.True(host.World.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Wheel", hit.Object.Name);
+        Assert.Same(cart.GetComponent<Rigidbody>(), hit.Rigidbody);
+    }
+
+    [Fact]
+    public void MovingTheNodeOfADynamicBodyPlacesIt()
+    {
+        Rigidbody body = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            w.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One).With<Rigidbody>(out body);
+        });
+        host.Steps(10);
+        body.Node.Position = new Vector3(5, 0.5f, 5);
+        host.Steps(10);
+        Assert.Equal(5f, body.Node.Position.X, 2);
+        Assert.Equal(5f, body.Position.Z, 2);
+    }
+
+    [Fact]
+    public void ScalingTheNodeResizesTheCollider()
+    {
+        SceneObject player = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            player = w.Object("Player", new Vector3(0, 1, 0)).With<CapsuleCollider>().With<Rigidbody>(b => b.FreezeRotation = true);
+        });
+        host.Steps(30);
+        Assert.InRange(player.Node.Position.Y, 0.95f, 1.05f);
+        player.Node.LocalScale = new Vector3(1, 0.5f, 1); // crouch: half as tall
+        host.Steps(60);
+        Assert.InRange(player.Node.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void ABadMassIsRefusedWithAWarning(float mass)
+    {
+        using var host = Floating(2f, out var body);
+        body.Mass = mass;
+        Assert.Equal(2f, body.Mass);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("mass"));
+        body.AddForce(Vector3.UnitX, ForceMode.Impulse);
+        host.Steps(1);
+        Assert.Equal(0.5f, body.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void TakingTheBodyAwayLeavesItsCollidersStatic()
+    {
+        SceneObject crate = null!;
+        using var host = HeadlessHost.Build(w => crate = w.Box("Crate", new Vector3(0, 5, 0), Vector3.One).With<Rigidbody>());
+        host.Steps(5);
+        crate.GetComponent<Rigidbody>()!.Enabled = false;
+        float y = crate.Node.Position.Y;
+        host.Steps(20);
+        Assert.Equal(y, crate.Node.Position.Y);
+        Assert.True(host.World.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Null(hit.Rigidbody);
+    }
+}

@@ -1,0 +1,221 @@
+namespace Mina.Tests.Physics;
+
+public class TriggerTests
+{
+    /// <summary>A trigger volume at the origin and a kinematic crate (with a solid box) parked at x.</summary>
+    private static HeadlessHost Scene(float crateX, out SceneObject volume, out SceneObject crate, Action<SceneObject>? crateExtra = null)
+    {
+        SceneObject v = null!, c = null!;
+        var host = HeadlessHost.Build(w =>
+        {
+            v = w.Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).With<Ear>();
+            c = w.Box("Crate", new Vector3(crateX, 0, 0), Vector3.One).With<Rigidbody>(b => b.IsKinematic = true).With<Ear>();
+            crateExtra?.Invoke(c);
+        });
+        volume = v;
+        crate = c;
+        return host;
+    }
+
+    private static List<string> Heard(SceneObject o) => o.GetComponent<Ear>()!.Heard;
+
+    [Fact]
+    public void EnteringAndLeavingAreHeardOnBothSides()
+    {
+        using var host = Scene(-5f, out var volume, out var crate);
+        host.Steps(2);
+        Assert.Empty(Heard(volume));
+
+        crate.Node.Position = Vector3.Zero;
+        host.Steps(1);
+        Assert.Equal(new[] { "entered Crate" }, Heard(volume));
+        Assert.Equal(new[] { "entered Volume" }, Heard(crate));
+
+        host.Steps(5); // staying inside says nothing more
+        crate.Node.Position = new Vector3(5, 0, 0);
+        host.Steps(1);
+        Assert.Equal(new[] { "entered Crate", "left Crate" }, Heard(volume));
+        Assert.Equal(new[] { "entered Volume", "left Volume" }, Heard(crate));
+    }
+
+    [Fact]
+    public void ASwitchedOffComponentStillHears()
+    {
+        using var host = Scene(-5f, out var volume, out var crate);
+        volume.GetComponent<Ear>()!.Enabled = false;
+        crate.Node.Position = Vector3.Zero;
+        host.Steps(1);
+        Assert.Equal(new[] { "entered Crate" }, Heard(volume));
+    }
+
+    [Fact]
+    public void ADeactivatedObjectDoesNotHearItsOwnLeaving()
+    {
+        using var host = Scene(0f, out var volume, out var crate);
+        host.Steps(1);
+        crate.SetActive(false);
+        Assert.Equal(new[] { "entered Volume" }, Heard(crate));
+        Assert.Equal(new[] { "entered Crate", "left Crate" }, Heard(volume));
+    }
+
+    public static TheoryData<string> WaysToGo => new() { "deactivate crate", "switch off crate collider", "destroy crate", "switch off volume collider", "deactivate volume" };
+
+    [Theory]
+    [MemberData(nameof(WaysToGo))]
+    public void GoingAwayEndsTheOverlapAndComingBackEntersAgain(string how)
+    {
+        using var host = Scene(0f, out var volume, out var crate);
+        host.Steps(1);
+        Assert.Equal(new[] { "entered Crate" }, Heard(volume));
+        bool volumeGoes = how.EndsWith("volume") || how.EndsWith("volume collider");
+        var stays = volumeGoes ? crate : volume;
+        var goes = volumeGoes ? volume : crate;
+        string gone = goes.Name;
+
+        switch (how)
+        {
+            case "deactivate crate": crate.SetActive(false); break;
+            case "switch off crate collider": crate.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "destroy crate": host.World.Destroy(crate); host.Step(1, 0.001f); break;
+            case "switch off volume collider": volume.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "deactivate volume": volume.SetActive(false); break;
+        }
+        Assert.Equal("left " + gone, Heard(stays)[^1]);
+        host.Steps(3);
+        Assert.Equal(1, Heard(stays).Count(h => h == "left " + gone));
+
+        if (how == "destroy crate") return;
+        switch (how)
+        {
+            case "deactivate crate": crate.SetActive(true); break;
+            case "switch off crate collider": crate.GetComponent<BoxCollider>()!.Enabled = true; break;
+            case "switch off volume collider": volume.GetComponent<BoxCollider>()!.Enabled = true; break;
+            case "deactivate volume": volume.SetActive(true); break;
+        }
+        host.Steps(1);
+        Assert.Equal("entered " + gone, Heard(stays)[^1]);
+    }
+
+    [Fact]
+    public void AHandlerThatSwitchesItsVolumeOffGetsTheLeftReportOnce()
+    {
+        SceneObject volume = null!, crate = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            volume = w.Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).With<Ear>().With<OneShot>();
+            crate = w.Box("Crate", new Vector3(-5, 0, 0), Vector3.One).With<Rigidbody>(b => b.IsKinematic = true).With<Ear>();
+        });
+        crate.Node.Position = Vector3.Zero;
+        host.Steps(3);
+        Assert.Equal(new[] { "entered Volume", "left Volume" }, Heard(crate));
+        Assert.Equal(new[] { "entered Crate", "left Crate" }, Heard(volume));
+    }
+
+    private sealed class OneShot : Component
+    {
+        protected override void OnTriggerEntered(Collider other) => GetComponent<BoxCollider>()!.Enabled = false;
+    }
+
+    [Fact]
+    public void TwoStaticCollidersOverlappingSayNothing()
+    {
+        SceneObject volume = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            volume = w.Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).With<Ear>();
+            w.Box("Pillar", Vector3.Zero, Vector3.One).With<Ear>();
+        });
+        host.Steps(5);
+        Assert.Empty(Heard(volume));
+    }
+
+    [Fact]
+    public void AKinematicTriggerMovedByItsNodeFindsAStaticCollider()
+    {
+        SceneObject probe = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Box("Pillar", Vector3.Zero, Vector3.One).With<Ear>();
+            probe = w.Box("Probe", new Vector3(5, 0, 0), Vector3.One, trigger: true).With<Rigidbody>(b => b.IsKinematic = true).With<Ear>();
+        });
+        host.Steps(1);
+        probe.Node.Position = new Vector3(0.5f, 0, 0);
+        host.Steps(1);
+        Assert.Equal(new[] { "entered Pillar" }, Heard(probe));
+    }
+
+    [Fact]
+    public void ABodyFallingThroughAVolumeEntersThenLeaves()
+    {
+        SceneObject volume = null!, ball = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            volume = w.Box("Volume", new Vector3(0, 5, 0), new Vector3(4, 1, 4), trigger: true).With<Ear>();
+            ball = w.Object("Ball", new Vector3(0, 8, 0)).With<SphereCollider>(s => s.Radius = 0.25f).With<Rigidbody>();
+            w.Floor();
+        });
+        host.Steps(150);
+        Assert.Equal(new[] { "entered Ball", "left Ball" }, Heard(volume));
+        Assert.InRange(ball.Node.Position.Y, 0.2f, 0.3f); // the volume did not hold it up
+    }
+}
+
+public class CollisionTests
+{
+    [Fact]
+    public void ABodyLandingOnTheFloorIsReportedOnceToBoth()
+    {
+        SceneObject crate = null!, floor = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            floor = w.Floor().With<Ear>();
+            crate = w.Box("Crate", new Vector3(0, 2, 0), Vector3.One).With<Rigidbody>().With<Ear>();
+        });
+        host.Steps(150);
+
+        var crateEar = crate.GetComponent<Ear>()!;
+        Assert.Equal(new[] { "collided Floor" }, crateEar.Heard);
+        Assert.Equal(new[] { "collided Crate" }, floor.GetComponent<Ear>()!.Heard);
+        var c = crateEar.Collisions[0];
+        Assert.IsType<BoxCollider>(c.Collider);
+        Assert.True(c.Normal.Y > 0.9f, $"normal {c.Normal} should point from the floor up to the crate");
+        Assert.InRange(c.Point.Y, -0.1f, 0.1f);
+        Assert.True(c.RelativeVelocity.Y < -1f, "the crate was falling when it touched");
+    }
+
+    [Fact]
+    public void AStaticColliderMovedIntoABodyIsReported()
+    {
+        SceneObject crate = null!, hand = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            crate = w.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One).With<Rigidbody>().With<Ear>();
+            hand = w.Box("Hand", new Vector3(5, 0.5f, 0), Vector3.One).With<Ear>();
+        });
+        host.Steps(20);
+        hand.Node.Position = new Vector3(0.95f, 0.5f, 0);
+        host.Steps(1);
+        Assert.Contains("collided Hand", crate.GetComponent<Ear>()!.Heard);
+        Assert.Contains("collided Crate", hand.GetComponent<Ear>()!.Heard);
+    }
+
+    [Fact]
+    public void AFailingHandlerIsLoggedAndTheOtherSideStillHears()
+    {
+        SceneObject crate = null!, floor = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            floor = w.Floor().With<Ear>();
+            crate = w.Box("Crate", new Vector3(0, 1, 0), Vector3.One).With<Rigidbody>().With<Throws>();
+        });
+        host.Steps(60);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("Throws") && e.Text.Contains("Collided"));
+        Assert.Equal(new[] { "collided Crate" }, floor.GetComponent<Ear>()!.Heard);
+    }
+
+    private sealed class Throws : Component
+    {
+        protected override void OnCollided(Collision collision) => throw new InvalidOperationException("boom");
+    }
+}
