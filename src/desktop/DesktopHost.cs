@@ -146,6 +146,8 @@ public sealed class DesktopHost : IDisposable
 
     private static void SaveScreenshot(string path, Log log)
     {
+        // What is still waiting in raylib's batch (the frame-rate text) must be on screen first.
+        Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
