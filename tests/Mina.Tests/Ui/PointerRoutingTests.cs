@@ -299,8 +299,16 @@ public class PointerRoutingTests
         host.Step(5);
         var ui = host.World.Ui;
         ui.RouteInput();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) ui.RouteInput();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Several rounds: the runtime itself may allocate once while it recompiles hot code
+        // (other tests keep it busy), but anything the UI allocates shows in every round.
+        var rounds = new List<long>();
+        for (int r = 0; r < 5; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) ui.RouteInput();
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (rounds[^1] == 0) break;
+        }
+        Assert.True(rounds[^1] == 0, $"bytes allocated per round of 200 frames: {string.Join(", ", rounds)}");
     }
 }
