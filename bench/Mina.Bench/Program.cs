@@ -6,6 +6,7 @@ var rest = args.Skip(1).ToArray();
 switch (what)
 {
     case "frame": FrameBench.Run(rest); break;
+    case "ui": UiBench.Run(rest); break;
     case "render": RenderBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");

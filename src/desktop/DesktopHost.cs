@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     private World? _world;
     private FrameRenderer? _frame;
     private Mina.Desktop.Ui.UiDrawer? _ui;
+    private Mina.Desktop.Audio.DesktopAudio _audio = null!;
     private bool _captured;
     private bool _cursorVisible = true;
     private int _appliedFps = -1, _appliedVSync = -1;
@@ -91,7 +92,7 @@ public sealed class DesktopHost : IDisposable
             LogToConsole = true,
             LogFile = Path.Combine(data, "mina.log"),
             IsMobile = o.Mobile,
-            Offline = o.Offline ? true : null,
+            Offline = o.Offline ? true : o.Online ? false : null,
         });
         var world = _world;
         RaylibLog.Attach(world.Log);
@@ -111,6 +112,9 @@ public sealed class DesktopHost : IDisposable
         var frameRenderer = _frame;
         _ui = new Mina.Desktop.Ui.UiDrawer(t => frameRenderer.Scene.Resources.TextureOf(t));
 
+        // Sound moves onto the device once the world exists; no device means silence.
+        _audio = Mina.Desktop.Audio.DesktopAudio.Create(world, o.Mute);
+
         world.Scenes.AddRange(Mina.Scenes.BuildList.All);
         if (o.Scene == null || !world.Start(o.Scene))
         {
@@ -127,12 +131,15 @@ public sealed class DesktopHost : IDisposable
             ApplyDisplay(world.Display);
 
             world.Tick(Raylib.GetFrameTime());
+            _audio.Update();
             ApplyPointer(world);
             frame++;
 
             Raylib.BeginDrawing();
             _frame.DrawWorld();
             _ui.Draw(world);
+            // Ads cover the game and its UI.
+            Mina.Desktop.Ads.AdOverlayDrawer.Draw(world);
             _hud.Draw(_frame.Scene.LastDrawn, _frame.Scene.LastLights);
             if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
             while (world.Display.TryTakeScreenshotRequest(out string requested)) SaveScreenshot(requested, world.Log);

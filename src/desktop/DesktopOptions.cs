@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public long Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Offline { get; private set; }
+    /// <summary>Behave as if the network were reachable whatever the machine says.</summary>
+    public bool Online { get; private set; }
     public bool Mobile { get; private set; }
     public string? Prefs { get; private set; }
     public bool Mute { get; private set; }
@@ -42,6 +44,7 @@ public sealed class DesktopOptions
           --frames N          quit after N frames
           --screenshot PATH   save a PNG of the window at the last frame (needs --frames)
           --offline           behave as if the network were unreachable (F9 toggles in the window)
+          --online            behave as if the network were reachable, whatever the machine says
           --mobile            behave as if on a phone
           --prefs PATH        preference file (default: $XDG_DATA_HOME/mina/prefs.json)
           --mute              no sound
@@ -77,7 +80,7 @@ public sealed class DesktopOptions
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
 
             bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" || Extras.ContainsKey(name);
-            bool isFlag = name is "fullscreen" or "offline" or "mobile" or "mute" or "help" or "check-shaders";
+            bool isFlag = name is "fullscreen" or "offline" or "online" or "mobile" or "mute" or "help" or "check-shaders";
             if (!takesValue && !isFlag)
             {
                 error = $"unknown option '--{name}' (see --help)";
@@ -108,11 +111,17 @@ public sealed class DesktopOptions
                 case "prefs": o.Prefs = value; break;
                 case "fullscreen": o.FullScreen = true; break;
                 case "offline": o.Offline = true; break;
+                case "online": o.Online = true; break;
                 case "mobile": o.Mobile = true; break;
                 case "mute": o.Mute = true; break;
                 case "help": o.Help = true; break;
                 case "check-shaders": o.CheckShaders = true; break;
             }
+        }
+        if (o.Offline && o.Online)
+        {
+            error = "--offline and --online contradict each other";
+            return null;
         }
         if (o.Screenshot != null)
         {

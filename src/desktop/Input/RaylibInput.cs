@@ -54,6 +54,9 @@ public sealed class RaylibInput : IInputSource
         input.SetPointerButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetPointerButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // Presses shorter than a frame show only as pressed events.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.TapPointerButton(PointerButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.TapPointerButton(PointerButton.Right);
         input.AddScroll(Raylib.GetMouseWheelMove());
         input.PointerPresent = Raylib.IsCursorOnScreen() || CursorCaptured;
 

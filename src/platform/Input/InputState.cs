@@ -14,6 +14,7 @@ public sealed class InputState
     private readonly bool[] _tapped = new bool[(int)Key.Count];
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _prevButtons = new bool[3];
+    private readonly bool[] _tappedButtons = new bool[3];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
     private readonly float[] _padAxes = new float[(int)GamepadAxis.Count];
@@ -51,6 +52,7 @@ public sealed class InputState
         Array.Copy(_held, _prev, _held.Length);
         Array.Clear(_tapped);
         Array.Copy(_buttons, _prevButtons, _buttons.Length);
+        Array.Clear(_tappedButtons);
         Array.Copy(_pad, _prevPad, _pad.Length);
         PointerDelta = Vector2.Zero;
         Scroll = 0f;
@@ -79,6 +81,8 @@ public sealed class InputState
     }
 
     public void SetPointerButton(PointerButton b, bool held) => _buttons[(int)b] = held;
+    /// <summary>A click that went down and up within this frame (a touchpad tap) still counts as pressed.</summary>
+    public void TapPointerButton(PointerButton b) => _tappedButtons[(int)b] = true;
     public void AddScroll(float amount) => _scroll += amount;
     public void SetGamepadButton(GamepadButton b, bool held) => _pad[(int)b] = held;
     public void SetGamepadAxis(GamepadAxis a, float value) => _padAxes[(int)a] = MathUtil.Clamp(float.IsNaN(value) ? 0 : value, -1f, 1f);
@@ -137,8 +141,8 @@ public sealed class InputState
     internal bool RawIsHeld(Key key) => key > Key.None && key < Key.Count && _held[(int)key];
     internal bool RawWasPressed(Key key) => key > Key.None && key < Key.Count && ((_held[(int)key] && !_prev[(int)key]) || _tapped[(int)key]);
     internal bool RawWasReleased(Key key) => key > Key.None && key < Key.Count && ((!_held[(int)key] && _prev[(int)key]) || (_tapped[(int)key] && !_held[(int)key]));
-    internal bool RawWasPressed(PointerButton b) => _buttons[(int)b] && !_prevButtons[(int)b];
-    internal bool RawWasReleased(PointerButton b) => !_buttons[(int)b] && _prevButtons[(int)b];
+    internal bool RawWasPressed(PointerButton b) => (_buttons[(int)b] && !_prevButtons[(int)b]) || _tappedButtons[(int)b];
+    internal bool RawWasReleased(PointerButton b) => (!_buttons[(int)b] && _prevButtons[(int)b]) || (_tappedButtons[(int)b] && !_buttons[(int)b]);
     internal List<Touch> RawTouches => _touches;
 
     /// <summary>The named device axes: "Horizontal", "Vertical" (keys and left stick, −1 to 1),

@@ -161,7 +161,8 @@ public sealed class VirtualInput
     {
         "Jump" => i.WasPressed(Key.Space),
         "Crouch" => i.WasPressed(Key.C) || i.WasPressed(Key.LeftControl),
-        "Action" => i.WasPressed(Key.E),
+        "Zoom" => i.WasPressed(PointerButton.Right),
+        "Action" => i.WasPressed(Key.E) || (i.PointerLocked && i.WasPressed(PointerButton.Left)),
         _ => false,
     };
 }

@@ -112,3 +112,24 @@ public class InputTests
         Assert.Empty(inp.Touches);
     }
 }
+
+public class PointerTapTests
+{
+    [Fact]
+    public void AClickWithinOneFrameIsPressedAndReleasedAndActsOnTheLockedView()
+    {
+        using var host = HeadlessHost.Build(_ => { });
+        host.World.Input.PointerLocked = true;
+        host.World.InputSource = new TapSource();
+        host.Step(1);
+        Assert.True(host.World.Input.WasPressed(PointerButton.Left));
+        Assert.True(host.World.Input.WasReleased(PointerButton.Left));
+        Assert.False(host.World.Input.IsHeld(PointerButton.Left));
+        Assert.True(host.World.VirtualInput.GetButtonDown("Action"));
+    }
+
+    private sealed class TapSource : IInputSource
+    {
+        public void Poll(World world, InputState input) => input.TapPointerButton(PointerButton.Left);
+    }
+}
