@@ -58,7 +58,24 @@ public sealed partial class PhysicsWorld : WorldSystem
         _jw = new Jitter2.World();
         _jw.Gravity = PhysicsMath.J(_gravity);
         _jw.BroadPhaseFilter = new TriggerFilter();
+        _jw.PreSubStep += _ => ApplyLowFriction();
         InitQueries();
+    }
+
+    // The engine takes the larger friction of a contact's two bodies; a body set below the
+    // default (a player that must slide along walls) gets the smaller one instead.
+    private void ApplyLowFriction()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body == null || rb.Friction >= Rigidbody.DefaultFriction) continue;
+            foreach (var a in rb.Body.Contacts)
+            {
+                ref var data = ref a.Handle.Data;
+                data.Friction = MathF.Min(a.Body1.Friction, a.Body2.Friction);
+            }
+        }
     }
 
     /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) by default.</summary>

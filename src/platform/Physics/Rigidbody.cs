@@ -16,6 +16,7 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _useGravity = true;
     private bool _freezeRotation;
+    private float _friction = DefaultFriction;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -97,6 +98,21 @@ public sealed class Rigidbody : Component
         {
             _useGravity = value;
             if (Body != null) { Body.AffectedByGravity = value; Body.SetActivationState(true); }
+        }
+    }
+
+    public const float DefaultFriction = 0.2f;
+
+    /// <summary>Friction of this body's contacts, zero or more. A contact uses the smaller of its two
+    /// bodies' values, so zero makes this body slide along everything (a player against a wall).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) { ReportBadValue($"friction {value} is not zero or more; keeping {_friction}"); return; }
+            _friction = value;
+            if (Body != null) Body.Friction = value;
         }
     }
 
@@ -229,6 +245,7 @@ public sealed class Rigidbody : Component
         b.AffectedByGravity = _useGravity;
         if (_freezeRotation) b.AllowedMotion = MotionAxes.Linear;
         b.SetMassInertia(_mass);
+        b.Friction = _friction;
         if (!_isKinematic)
         {
             b.Velocity = PhysicsMath.J(_velocity);

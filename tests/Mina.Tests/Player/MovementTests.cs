@@ -1,0 +1,174 @@
+namespace Mina.Tests.Player;
+
+public class MovementTests
+{
+    [Theory]
+    // forward input, zoom on, expected ground speed, expected field of view after two seconds
+    [InlineData(0.79f, true, 0.79f * 5f, 60f)]
+    [InlineData(0.8f, true, 0.8f * 7f, 80f)]
+    [InlineData(1f, true, 7f, 80f)]
+    [InlineData(0.8f, false, 0.8f * 7f, 60f)]
+    public void Sprinting_starts_at_the_threshold(float v, bool zoom, float speed, float fov)
+    {
+        using var f = PlayerFixture.OnFloor(c => c.enableZoom = zoom);
+        f.Move(0, v);
+        f.Seconds(2);
+        Assert.Equal(speed, f.GroundSpeed, 2);
+        Assert.Equal(fov, f.Fov, 1);
+    }
+
+    [Fact]
+    public void Stamina_runs_out_then_the_player_walks_through_the_cooldown_while_the_bar_refills()
+    {
+        using var f = PlayerFixture.OnFloor();
+        f.Move(0, 1);
+        f.Step(2);
+        int frame = 0, stopped = -1;
+        while (stopped < 0 && frame < 600)
+        {
+            f.Step();
+            frame++;
+            if (f.GroundSpeed < 6f) stopped = frame;
+        }
+        // Five seconds of stamina, give or take the frame the sprint began in.
+        Assert.InRange(stopped * PlayerFixture.Frame, 4.9f, 5.15f);
+        Assert.Equal(5f, f.GroundSpeed, 2);
+
+        float fillAtEmpty = f.BarFill;
+        int walked = 0;
+        while (f.GroundSpeed < 6f && walked < 300) { f.Step(); walked++; }
+        // The cooldown is counted in frames and the speed follows at the next physics step,
+        // so the walk lasts the cooldown give or take a frame.
+        Assert.InRange(walked * PlayerFixture.Frame, 0.5f - PlayerFixture.Frame - 0.001f, 0.5f + 2 * PlayerFixture.Frame);
+        Assert.True(f.BarFill > fillAtEmpty + 0.08f, $"bar {fillAtEmpty} -> {f.BarFill}");
+    }
+
+    [Fact]
+    public void Unlimited_sprint_never_runs_out()
+    {
+        using var f = PlayerFixture.OnFloor(c => c.unlimitedSprint = true);
+        f.Move(0, 1);
+        f.Seconds(0.5f);
+        for (int i = 0; i < 12; i++)
+        {
+            f.Seconds(1);
+            Assert.Equal(7f, f.GroundSpeed, 2);
+        }
+    }
+
+    [Fact]
+    public void A_walk_as_fast_as_a_sprint_counts_as_one()
+    {
+        using var f = PlayerFixture.OnFloor(c => { c.walkSpeed = 7; c.sprintSpeed = 7; });
+        f.Move(0, 0.3f);
+        f.Seconds(1.5f);
+        Assert.Equal(80f, f.Fov, 1);
+        Assert.True(f.BarAlpha > 0.5f, $"bar alpha {f.BarAlpha}");
+        var starts = f.Sounds.Started.Select(s => s.frame).ToList();
+        Assert.True(starts.Count >= 3);
+        Assert.InRange((starts[^1] - starts[^2]) * PlayerFixture.Frame, 0.39f, 0.42f);
+    }
+
+    [Fact]
+    public void The_full_diagonal_is_faster_and_moves_relative_to_where_the_player_faces()
+    {
+        using var f = PlayerFixture.OnFloor(c => c.enableSprint = false);
+        // Turn a quarter to the right: 45 look units at sensitivity 2.
+        f.Input.VirtualAxisDelta("TouchLookX", 45f);
+        f.Step();
+        f.Move(1, 1);
+        f.Seconds(1);
+        Assert.Equal(5f * MathF.Sqrt(2), f.GroundSpeed, 2);
+        // Facing +x, "forward" is +x and "right" is -z.
+        Assert.Equal(5f, f.Velocity.X, 2);
+        Assert.Equal(-5f, f.Velocity.Z, 2);
+    }
+
+    [Fact]
+    public void Letting_go_stops_the_player_at_once()
+    {
+        using var f = PlayerFixture.OnFloor();
+        f.Move(0, 1);
+        f.Seconds(1);
+        f.Move(0, 0);
+        f.Step(3);
+        Assert.True(f.GroundSpeed < 0.05f, $"still sliding at {f.GroundSpeed}");
+    }
+
+    [Fact]
+    public void Freezing_the_player_stops_the_force_but_bob_and_steps_carry_on()
+    {
+        using var f = PlayerFixture.OnFloor();
+        f.Move(0, 0.5f);
+        f.Seconds(1);
+        f.Controller.playerCanMove = false;
+        // A new direction while frozen changes nothing.
+        f.Move(0.6f, 0);
+        int heardBefore = f.Sounds.Started.Count;
+        var offsets = new List<float>();
+        for (int i = 0; i < 90; i++) { f.Step(); offsets.Add(f.JointOffset.X); }
+        Assert.True(MathF.Abs(f.Velocity.X) < 0.05f, $"pushed sideways while frozen: {f.Velocity}");
+        Assert.True(f.Sounds.Started.Count >= heardBefore + 2, "footsteps stopped");
+        Assert.True(offsets.Max() - offsets.Min() > 0.2f, "the head stopped bobbing");
+
+        f.Controller.playerCanMove = true;
+        f.Seconds(0.5f);
+        Assert.Equal(0.6f * 5f, f.Velocity.X, 1);
+    }
+
+    [Fact]
+    public void Switched_off_the_player_neither_looks_nor_moves_nor_spends_stamina()
+    {
+        using var f = PlayerFixture.OnFloor();
+        f.Move(0, 1);
+        f.Seconds(1);
+        float fill = f.BarFill;
+        var rotation = f.Rig.Player.Node.LocalRotation;
+        f.Controller.Enabled = false;
+        f.Input.VirtualAxisDelta("TouchLookX", 30f);
+        f.Move(0, 0);
+        f.Seconds(1);
+        Assert.Equal(fill, f.BarFill);
+        Assert.Equal(rotation, f.Rig.Player.Node.LocalRotation);
+        // Nothing holds it back, so the body keeps the speed it had.
+        Assert.True(f.GroundSpeed > 6f, $"speed {f.GroundSpeed}");
+
+        f.Controller.Enabled = true;
+        f.Step(3);
+        Assert.True(f.GroundSpeed < 0.05f);
+    }
+
+    [Fact]
+    public void A_jump_lifts_the_body_about_one_and_a_quarter_metres_and_only_from_the_ground()
+    {
+        using var f = PlayerFixture.OnFloor();
+        float standing = f.Rig.Player.Node.Position.Y;
+        f.Button("Jump", true);
+        f.Step();
+        f.Button("Jump", false);
+        float top = standing;
+        bool pressedInAir = false;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step();
+            top = MathF.Max(top, f.Rig.Player.Node.Position.Y);
+            // A second press in the air does nothing.
+            if (i == 10) { f.Button("Jump", true); pressedInAir = true; }
+            if (i == 11) f.Button("Jump", false);
+        }
+        Assert.True(pressedInAir);
+        Assert.InRange(top - standing, 1.1f, 1.4f);
+        Assert.Equal(standing, f.Rig.Player.Node.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Jumping_is_refused_while_a_level_script_holds_it_off()
+    {
+        using var f = PlayerFixture.OnFloor();
+        float standing = f.Rig.Player.Node.Position.Y;
+        f.Controller.enableJump = false;
+        f.Tap("Jump");
+        f.Step(20);
+        Assert.Equal(standing, f.Rig.Player.Node.Position.Y, 2);
+    }
+}
