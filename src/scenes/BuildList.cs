@@ -6,6 +6,7 @@ public static class BuildList
     public static IReadOnlyList<SceneDefinition> All { get; } = new SceneDefinition[]
     {
         // index 0 first
+        TestRoomScene.Definition,
         SandboxScene.Definition,
         GalleryScene.Definition,
         EffectsScene.Definition,

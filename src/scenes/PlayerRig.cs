@@ -66,7 +66,7 @@ public static class PlayerRig
         var group = new CanvasGroup { BlocksPointer = false };
         bar.AddComponent(group);
         var bg = bar.UiChild("Background", UiAnchor.Center, Vector2.Zero, new Vector2(384, 11));
-        var bgImage = new Image { Color = new Vector4(0.05f, 0.045f, 0.04f, 0.75f), RaycastTarget = false };
+        var bgImage = new Image { Color = new Vector4(0.2f, 0.18f, 0.15f, 0.6f), RaycastTarget = false };
         bg.AddComponent(bgImage);
         // Pivot on the left edge, so the fill shrinks toward it as stamina runs out.
         var fill = bg.UiChild("Fill", UiAnchor.Left, new Vector2(1, 0), new Vector2(382, 9));

@@ -172,3 +172,28 @@ public class MovementTests
         Assert.Equal(standing, f.Rig.Player.Node.Position.Y, 2);
     }
 }
+
+public class WallTests
+{
+    [Theory]
+    // body friction, whether the player must be back on the ground
+    [InlineData(0f, true)]
+    [InlineData(Rigidbody.DefaultFriction, false)]
+    public void A_player_pushing_into_a_wall_in_mid_air_slides_down_it(float friction, bool slides)
+    {
+        using var f = PlayerFixture.OnFloor(scenery: w =>
+        {
+            var wall = w.Object("Wall", new Vector3(0, 3, 1.5f)).Scaled(10, 6, 1);
+            wall.AddComponent(new BoxCollider());
+        });
+        f.Rig.Body.Friction = friction;
+        float standing = f.Rig.Player.Node.Position.Y;
+        f.Move(0, 0.5f);
+        f.Step(10);
+        f.Tap("Jump");
+        f.Seconds(1.5f);
+        float above = f.Rig.Player.Node.Position.Y - standing;
+        if (slides) Assert.True(above < 0.05f, $"hangs {above} m up the wall");
+        else Assert.True(above > 0.3f, $"the fixture shows no sticking ({above} m): friction is not what holds the player");
+    }
+}
