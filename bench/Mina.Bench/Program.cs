@@ -8,6 +8,7 @@ switch (what)
     case "frame": FrameBench.Run(rest); break;
     case "ui": UiBench.Run(rest); break;
     case "render": RenderBench.Run(rest); break;
+    case "testroom": TestRoomBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
         Environment.Exit(2);
