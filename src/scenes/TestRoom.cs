@@ -30,6 +30,8 @@ public static class TestRoomScene
 
         var player = PlayerRig.Create(w, Start, yaw: StartYaw, configure);
         TouchControlsLayout.Add(w);
+        // No level script here to take the mouse: a click on the view does.
+        w.Object("Pointer Capture").With<PointerCapture>();
         AdsSetup.Add(w);
         AdsSetup.AddTestKeys(w, inspector: false);
         return player;

@@ -153,4 +153,48 @@ public class TestRoomTests
         room.Host.Seconds(1f);
         Assert.Equal(x, room.Position.X, 2);
     }
+
+    [Fact]
+    public void A_click_on_the_view_takes_the_mouse_for_looking_and_escape_gives_it_back()
+    {
+        using var room = new Room();
+        var input = room.Host.Input;
+        var state = room.Host.World.Input;
+        float yaw = room.Rig.Player.Node.LocalEulerAngles.Y;
+        // A free pointer turns nothing.
+        input.MovePointer(40, 0);
+        room.Host.Step();
+        Assert.Equal(yaw, room.Rig.Player.Node.LocalEulerAngles.Y, 3);
+
+        input.Hold(PointerButton.Left);
+        room.Host.Step();
+        input.Release(PointerButton.Left);
+        room.Host.Step();
+        Assert.True(state.PointerLocked);
+        Assert.False(state.PointerVisible);
+
+        // 40 pixels: 4 axis units at two degrees each.
+        input.MovePointer(40, 0);
+        room.Host.Step();
+        Assert.Equal(MathUtil.Wrap360(yaw + 8f), room.Rig.Player.Node.LocalEulerAngles.Y, 2);
+
+        input.Tap(Key.Escape);
+        room.Host.Step();
+        Assert.False(state.PointerLocked);
+        Assert.True(state.PointerVisible);
+    }
+
+    [Fact]
+    public void On_a_phone_a_tap_on_the_view_takes_nothing()
+    {
+        PlayerRig.Parts? rig = null;
+        using var host = HeadlessHost.Build(w => rig = TestRoomScene.Build(w), new WorldOptions { IsMobile = true });
+        host.Step(2);
+        // Left of the look area and above the stick: bare view.
+        host.Input.PointerAt(300, 200).Hold(PointerButton.Left);
+        host.Step();
+        host.Input.Release(PointerButton.Left);
+        host.Step();
+        Assert.False(host.World.Input.PointerLocked);
+    }
 }
