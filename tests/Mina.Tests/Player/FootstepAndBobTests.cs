@@ -5,11 +5,11 @@ public class FootstepAndBobTests
     private static AudioClip Clip(string name) => new(name, new float[64]);
 
     /// <summary>"Wood:2 Metal:0" is a surface for Wood with clips Wood0 and Wood1, then one for Metal with none.</summary>
-    private static List<FootstepSurface> Surfaces(string spec)
+    private static List<FootstepSurface> Surfaces(string layout)
     {
         var list = new List<FootstepSurface>();
         int entry = 0;
-        foreach (var part in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in layout.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var bits = part.Split(':');
             int n = int.Parse(bits[1]);
