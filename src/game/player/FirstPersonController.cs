@@ -98,8 +98,6 @@ public class FirstPersonController : Component
     public float crouchStepInterval = .8f;
     private float footstepTimer = 0f;
 
-    private bool reportedSetup;
-
     protected override void OnCreated()
     {
         rb = GetComponent<Rigidbody>();
@@ -122,7 +120,6 @@ public class FirstPersonController : Component
     // and run the rest of the player without it.
     private void ReportMissingParts()
     {
-        if (reportedSetup) return;
         string missing = string.Join(", ", new[]
         {
             rb == null ? "a rigid body on its object" : null,
@@ -130,8 +127,7 @@ public class FirstPersonController : Component
             joint == null ? "a head-bob joint" : null,
         }.Where(s => s != null));
         if (missing.Length == 0) return;
-        reportedSetup = true;
-        Log.Error($"FirstPersonController on '{Name}' has no {missing}; those parts of the player do nothing");
+        Log.Error($"FirstPersonController on '{Name}' is missing {missing}; those parts of the player do nothing");
     }
 
     protected override void OnFirstFrame()

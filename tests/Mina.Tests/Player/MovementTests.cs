@@ -197,3 +197,23 @@ public class WallTests
         else Assert.True(above > 0.3f, $"the fixture shows no sticking ({above} m): friction is not what holds the player");
     }
 }
+
+public class SetupTests
+{
+    [Fact]
+    public void A_player_missing_its_body_camera_and_joint_says_so_once_and_the_rest_still_works()
+    {
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Object("Floor", new Vector3(0, -0.5f, 0)).Scaled(20, 1, 20).With<BoxCollider>();
+            w.Object("Half Player", new Vector3(0, 1, 0)).With<FirstPersonController>();
+        });
+        host.Input.VirtualAxis("Vertical", 1f).VirtualAxisDelta("TouchLookX", 10f);
+        host.Step(30);
+        var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        var only = Assert.Single(errors);
+        Assert.Contains("a rigid body on its object, a player camera, a head-bob joint", only.Text);
+        // Looking still turns the body.
+        Assert.Equal(20f, host.World.Find("Half Player")!.Node.LocalEulerAngles.Y, 3);
+    }
+}
