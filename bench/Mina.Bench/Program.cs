@@ -6,6 +6,8 @@ var rest = args.Skip(1).ToArray();
 switch (what)
 {
     case "frame": FrameBench.Run(rest); break;
+    case "physics": PhysicsBench.Run(rest); break;
+    case "nav": NavBench.Run(rest); break;
     case "ui": UiBench.Run(rest); break;
     case "render": RenderBench.Run(rest); break;
     case "testroom": TestRoomBench.Run(rest); break;

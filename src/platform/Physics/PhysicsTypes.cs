@@ -56,23 +56,30 @@ public struct RaycastHit
     public override readonly string ToString() => $"{Collider?.Object.Name} at {Point}, distance {Distance}";
 }
 
-/// <summary>Two solid colliders began touching.</summary>
+/// <summary>Two solid colliders began touching. The physics world fills the same report object for
+/// every delivery, so a report is only good during the call that receives it: copy what you keep.</summary>
 public sealed class Collision
 {
     public Collision(Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
+        Set(other, point, normal, relativeVelocity);
+    }
+
+    internal void Set(Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
         Collider = other; Point = point; Normal = normal; RelativeVelocity = relativeVelocity;
     }
+
     /// <summary>The other side.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
     public SceneObject Object => Collider.Object;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>A point of the contact in world space.</summary>
-    public Vector3 Point { get; }
+    public Vector3 Point { get; private set; }
     /// <summary>Contact normal pointing from the other collider toward the one receiving the report.</summary>
-    public Vector3 Normal { get; }
+    public Vector3 Normal { get; private set; }
     /// <summary>Velocity of the receiving side minus the other's.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 }
 
 /// <summary>The character capsule hit a collider while moving.</summary>

@@ -33,9 +33,14 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private int _stamp;
     private bool _flushing;
+    // One report object, filled anew for each delivery.
+    private readonly Collision _report = new(null!, default, default, default);
 
     /// <summary>Pairs currently overlapping or touching (for tests and tools).</summary>
     internal int PairCount => _pairs.Count;
+
+    /// <summary>Reports raised so far, by kind (for tests and tools).</summary>
+    internal long EnteredCount, LeftCount, CollidedCount;
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -169,16 +174,21 @@ public sealed partial class PhysicsWorld
                 switch (e.Kind)
                 {
                     case EventKind.Entered:
+                        EnteredCount++;
                         DeliverTrigger(e.A, e.B, entered: true);
                         DeliverTrigger(e.B, e.A, entered: true);
                         break;
                     case EventKind.Left:
+                        LeftCount++;
                         DeliverTrigger(e.A, e.B, entered: false);
                         DeliverTrigger(e.B, e.A, entered: false);
                         break;
                     case EventKind.Collided:
-                        DeliverCollision(e.A, new Collision(e.B, e.Point, e.Normal, e.RelativeVelocity));
-                        DeliverCollision(e.B, new Collision(e.A, e.Point, -e.Normal, -e.RelativeVelocity));
+                        CollidedCount++;
+                        _report.Set(e.B, e.Point, e.Normal, e.RelativeVelocity);
+                        DeliverCollision(e.A, _report);
+                        _report.Set(e.A, e.Point, -e.Normal, -e.RelativeVelocity);
+                        DeliverCollision(e.B, _report);
                         break;
                 }
             }

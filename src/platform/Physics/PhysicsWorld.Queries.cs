@@ -8,9 +8,6 @@ namespace Mina.Platform;
 public sealed partial class PhysicsWorld
 {
     // Filters are made once; a query's settings live in these fields, so a query allocates nothing.
-    private DynamicTree.RayCastFilterPre _rayPre = null!;
-    private DynamicTree.RayCastFilterPost _rayPost = null!;
-    private DynamicTree.RayCastFilterPost _rayAllPost = null!;
     private DynamicTree.SweepCastFilterPre _castPre = null!;
     private DynamicTree.SweepCastFilterPost _castPost = null!;
     private DynamicTree.SweepCastFilterPre _moverPre = null!;
@@ -21,7 +18,6 @@ public sealed partial class PhysicsWorld
     private Collider? _qOnly;
     private Vector3 _qOrigin, _qDir;
     private float _qMax;
-    private bool _qAll;
     private readonly List<RaycastHit> _allHits = new();
 
     // Best mesh-triangle hit of the running ray (tested here: edges count as inside).
@@ -39,9 +35,6 @@ public sealed partial class PhysicsWorld
 
     private void InitQueries()
     {
-        _rayPre = RayPre;
-        _rayPost = r => r.Normal.LengthSquared() > 0f; // a ray that starts inside a collider misses it
-        _rayAllPost = RayAllPost;
         _castPre = CastPre;
         _castPost = r => r.Lambda > 0f; // colliders already overlapping the shape at the start are passed over
         _moverPre = MoverPre;
@@ -93,12 +86,9 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!PrepareRay(origin, direction, maxDistance, layerMask, triggers, null)) return 0;
         _allHits.Clear();
-        _qAll = true;
-        try
-        {
-            _jw.DynamicTree.RayCast(PhysicsMath.J(_qOrigin), PhysicsMath.J(_qDir), Lambda(_qMax), _rayPre, _rayAllPost, out _, out _, out _);
-        }
-        finally { _qAll = false; }
+        EnsureQueryTree();
+        var all = new AllVisitor { W = this };
+        _queryTree.Ray(_qOrigin, _qDir, _qMax, ref all);
         // Insertion sort: short lists, no allocation.
         for (int i = 1; i < _allHits.Count; i++)
         {
@@ -150,24 +140,162 @@ public sealed partial class PhysicsWorld
     private bool RunRay(out RaycastHit hit)
     {
         hit = default;
-        bool found = _jw.DynamicTree.RayCast(PhysicsMath.J(_qOrigin), PhysicsMath.J(_qDir), Lambda(_qMax), _rayPre, _rayPost,
-            out var proxy, out var normal, out float lambda);
+        EnsureQueryTree();
+        _bestCollider = null;
+        var nearest = new NearestVisitor { W = this };
+        _queryTree.Ray(_qOrigin, _qDir, _qMax, ref nearest);
         _qOnly = null;
-        if (_meshFound && (!found || _meshT <= lambda))
+        if (_meshFound && (_bestCollider == null || _meshT <= _bestT))
         {
             hit = MeshHit(_meshTri!, _meshT, _meshNormal, _meshBary);
             return true;
         }
-        if (!found || proxy is not IOwnedShape owned) return false;
+        if (_bestCollider == null) return false;
         hit = new RaycastHit
         {
-            Point = _qOrigin + _qDir * lambda,
-            Normal = MathUtil.Normalized(PhysicsMath.V(normal)),
-            Distance = lambda,
-            Collider = owned.Owner,
+            Point = _qOrigin + _qDir * _bestT,
+            Normal = _bestNormal,
+            Distance = _bestT,
+            Collider = _bestCollider,
             TriangleIndex = -1,
         };
         return true;
+    }
+
+    private void EnsureQueryTree()
+    {
+        if (_queryTree.StructureDirty) _queryTree.Rebuild(_statics, _movers);
+        else if (_queryTree.BoundsDirty) _queryTree.Refit();
+    }
+
+    private readonly QueryTree _queryTree = new();
+    private Collider? _bestCollider;
+    private float _bestT;
+    private Vector3 _bestNormal;
+
+    private struct NearestVisitor : IRayVisitor
+    {
+        public PhysicsWorld W;
+        public float Visit(RigidBodyShape shape, float maxT) => W.VisitNearest(shape, maxT);
+    }
+
+    private struct AllVisitor : IRayVisitor
+    {
+        public PhysicsWorld W;
+        public float Visit(RigidBodyShape shape, float maxT)
+        {
+            W.VisitAll(shape, maxT);
+            return maxT;
+        }
+    }
+
+    private float VisitNearest(RigidBodyShape shape, float maxT)
+    {
+        if (shape is not IOwnedShape owned || !Accepts(owned.Owner)) return maxT;
+        if (shape is OwnedTriangle tri)
+        {
+            if (!TriangleHit(tri, maxT, out float t, out var tn, out var bary)) return maxT;
+            _meshFound = true;
+            _meshT = t;
+            _meshTri = tri;
+            _meshNormal = tn;
+            _meshBary = bary;
+            return t;
+        }
+        if (!ShapeRay(shape, maxT, out float lambda, out var n)) return maxT;
+        _bestCollider = owned.Owner;
+        _bestT = lambda;
+        _bestNormal = n;
+        return lambda;
+    }
+
+    private static bool Slab(float o, float d, float e, int axisIndex, ref float enter, ref float exit, ref int axis)
+    {
+        if (MathF.Abs(d) < 1e-12f) return MathF.Abs(o) <= e;
+        float inv = 1f / d;
+        float a = (-e - o) * inv, b = (e - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > enter) { enter = a; axis = axisIndex; }
+        if (b < exit) exit = b;
+        return enter <= exit;
+    }
+
+    /// <summary>The running ray against one convex shape; a ray starting inside the shape misses it.</summary>
+    private bool ShapeRay(RigidBodyShape shape, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        switch (shape)
+        {
+            case OwnedBox box when box.Owner.Binding is { BoxCached: true } b:
+            {
+                // In the box's own frame: three slabs.
+                var rel = _qOrigin - b.BoxCenter;
+                var o = new Vector3(Vector3.Dot(rel, b.BoxAxisX), Vector3.Dot(rel, b.BoxAxisY), Vector3.Dot(rel, b.BoxAxisZ));
+                var d = new Vector3(Vector3.Dot(_qDir, b.BoxAxisX), Vector3.Dot(_qDir, b.BoxAxisY), Vector3.Dot(_qDir, b.BoxAxisZ));
+                var e = b.BoxHalf;
+                if (MathF.Abs(o.X) <= e.X && MathF.Abs(o.Y) <= e.Y && MathF.Abs(o.Z) <= e.Z) return false; // starting inside
+                float enter = 0f, exit = maxT;
+                int axis = -1;
+                if (!Slab(o.X, d.X, e.X, 0, ref enter, ref exit, ref axis)) return false;
+                if (!Slab(o.Y, d.Y, e.Y, 1, ref enter, ref exit, ref axis)) return false;
+                if (!Slab(o.Z, d.Z, e.Z, 2, ref enter, ref exit, ref axis)) return false;
+                if (axis < 0 || enter >= maxT) return false;
+                t = enter;
+                normal = axis switch
+                {
+                    0 => d.X > 0f ? -b.BoxAxisX : b.BoxAxisX,
+                    1 => d.Y > 0f ? -b.BoxAxisY : b.BoxAxisY,
+                    _ => d.Z > 0f ? -b.BoxAxisZ : b.BoxAxisZ,
+                };
+                return true;
+            }
+            case OwnedSphere sphere:
+            {
+                var c = PhysicsMath.V(sphere.RigidBody.Position);
+                float r = sphere.Radius;
+                var m = _qOrigin - c;
+                float c2 = Vector3.Dot(m, m) - r * r;
+                if (c2 <= 0f) return false; // inside
+                float bq = Vector3.Dot(m, _qDir);
+                if (bq > 0f) return false;
+                float disc = bq * bq - c2;
+                if (disc < 0f) return false;
+                t = -bq - MathF.Sqrt(disc);
+                if (t >= maxT) return false;
+                normal = Vector3.Normalize(m + _qDir * t);
+                return true;
+            }
+            default:
+            {
+                var o = PhysicsMath.J(_qOrigin);
+                var d = PhysicsMath.J(_qDir);
+                if (!shape.RayCast(o, d, out var n, out float lambda)) return false;
+                if (n.LengthSquared() <= 0f || lambda >= maxT) return false;
+                t = lambda;
+                normal = MathUtil.Normalized(PhysicsMath.V(n));
+                return true;
+            }
+        }
+    }
+
+    private void VisitAll(RigidBodyShape shape, float maxT)
+    {
+        if (shape is not IOwnedShape owned || !Accepts(owned.Owner)) return;
+        if (shape is OwnedTriangle tri)
+        {
+            if (TriangleHit(tri, maxT, out float t, out var tn, out var bary)) AddAllHit(MeshHit(tri, t, tn, bary));
+            return;
+        }
+        if (!ShapeRay(shape, maxT, out float lambda, out var n)) return;
+        AddAllHit(new RaycastHit
+        {
+            Point = _qOrigin + _qDir * lambda,
+            Normal = n,
+            Distance = lambda,
+            Collider = owned.Owner,
+            TriangleIndex = -1,
+        });
     }
 
     private RaycastHit MeshHit(OwnedTriangle tri, float t, Vector3 normal, Vector3 bary) => new()
@@ -181,31 +309,6 @@ public sealed partial class PhysicsWorld
         TextureCoord = tri.MeshOwner.TextureCoordAt(tri.SourceTriangle, bary),
     };
 
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IOwnedShape owned || !Accepts(owned.Owner)) return false;
-        if (proxy is OwnedTriangle tri)
-        {
-            TestTriangle(tri);
-            return false;
-        }
-        return true;
-    }
-
-    private bool RayAllPost(DynamicTree.RayCastResult r)
-    {
-        if (r.Normal.LengthSquared() <= 0f || r.Entity is not IOwnedShape owned) return false;
-        AddAllHit(new RaycastHit
-        {
-            Point = _qOrigin + _qDir * r.Lambda,
-            Normal = MathUtil.Normalized(PhysicsMath.V(r.Normal)),
-            Distance = r.Lambda,
-            Collider = owned.Owner,
-            TriangleIndex = -1,
-        });
-        return false; // keep looking
-    }
-
     private void AddAllHit(in RaycastHit h)
     {
         for (int i = 0; i < _allHits.Count; i++)
@@ -218,8 +321,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Front faces only; edges and corners count, so a ray down a shared edge does not fall through.</summary>
-    private void TestTriangle(OwnedTriangle tri)
+    private bool TriangleHit(OwnedTriangle tri, float maxT, out float t, out Vector3 normal, out Vector3 bary)
     {
+        t = 0f;
+        normal = default;
+        bary = default;
         var b = tri.Owner.Binding!;
         var verts = b.MeshVertices!;
         var idx = tri.MeshOwner.Indices;
@@ -232,34 +338,23 @@ public sealed partial class PhysicsWorld
         var e1 = bb - a;
         var e2 = c - a;
         var n = Vector3.Cross(e1, e2);
-        float facing = Vector3.Dot(_qDir, n);
-        if (facing >= 0f) return; // back face or edge-on
+        if (Vector3.Dot(_qDir, n) >= 0f) return false; // back face or edge-on
         var pv = Vector3.Cross(_qDir, e2);
         float det = Vector3.Dot(e1, pv);
-        if (MathF.Abs(det) < 1e-12f) return;
+        if (MathF.Abs(det) < 1e-12f) return false;
         float inv = 1f / det;
         var tv = _qOrigin - a;
         float u = Vector3.Dot(tv, pv) * inv;
         const float tol = 1e-5f;
-        if (u < -tol || u > 1f + tol) return;
+        if (u < -tol || u > 1f + tol) return false;
         var qv = Vector3.Cross(tv, e1);
         float v = Vector3.Dot(_qDir, qv) * inv;
-        if (v < -tol || u + v > 1f + tol) return;
-        float t = Vector3.Dot(e2, qv) * inv;
-        if (t <= 1e-6f || t >= _qMax) return;
-        var normal = Vector3.Normalize(n);
-        var bary = new Vector3(1f - u - v, u, v);
-        if (_qAll)
-        {
-            AddAllHit(MeshHit(tri, t, normal, bary));
-            return;
-        }
-        if (_meshFound && t >= _meshT) return;
-        _meshFound = true;
-        _meshT = t;
-        _meshTri = tri;
-        _meshNormal = normal;
-        _meshBary = bary;
+        if (v < -tol || u + v > 1f + tol) return false;
+        t = Vector3.Dot(e2, qv) * inv;
+        if (t <= 1e-6f || t >= maxT) return false;
+        normal = Vector3.Normalize(n);
+        bary = new Vector3(1f - u - v, u, v);
+        return true;
     }
 
     // ---------------------------------------------------------------- shape casts and overlaps

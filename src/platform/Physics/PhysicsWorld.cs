@@ -29,6 +29,22 @@ internal sealed class ColliderBinding
     public bool IsTrigger;
     public int StaticSlot = -1;
     public int MoverSlot = -1;
+    // A static box's frame in world space, kept for fast ray tests.
+    public Vector3 BoxCenter, BoxAxisX, BoxAxisY, BoxAxisZ, BoxHalf;
+    public bool BoxCached;
+
+    public void CacheBox()
+    {
+        if (Shapes.Length != 1 || Shapes[0] is not OwnedBox box || Rigidbody != null) { BoxCached = false; return; }
+        var q = PhysicsMath.Q(Body.Orientation);
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        BoxAxisX = new Vector3(m.M11, m.M12, m.M13);
+        BoxAxisY = new Vector3(m.M21, m.M22, m.M23);
+        BoxAxisZ = new Vector3(m.M31, m.M32, m.M33);
+        BoxCenter = PhysicsMath.V(Body.Position);
+        BoxHalf = PhysicsMath.V(box.Size) * 0.5f;
+        BoxCached = true;
+    }
 
     public bool IsCapsule => Collider is CharacterCapsule;
     public bool IsMover => Rigidbody != null || IsCapsule;
@@ -98,6 +114,13 @@ public sealed partial class PhysicsWorld : WorldSystem
     public int BodyCount => _bodies.Count;
 
     internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Benchmarks: count what the simulation library allocates inside its steps.</summary>
+    internal bool MeasureAllocations;
+    internal long SimulationAllocated;
+
+    /// <summary>The underlying simulation (benchmarks measure it on its own).</summary>
+    internal Jitter2.World Simulation => _jw;
 
     // ---------------------------------------------------------------- registration
 
@@ -255,6 +278,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 b.Body = CreateStaticBody(c, node.Position + Vector3.Transform(offset, node.Rotation), node.Rotation * rotation);
                 b.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 b.Shapes = new[] { shape };
+                b.CacheBox();
                 AddStatic(b);
             }
         }
@@ -300,10 +324,11 @@ public sealed partial class PhysicsWorld : WorldSystem
             b.MoverSlot = -1;
         }
         if (b.Collider.Binding == b) b.Collider.Binding = null;
+        _queryTree.StructureDirty = true;
     }
 
-    private void AddStatic(ColliderBinding b) { b.StaticSlot = _statics.Count; _statics.Add(b); }
-    private void AddMover(ColliderBinding b) { b.MoverSlot = _movers.Count; _movers.Add(b); }
+    private void AddStatic(ColliderBinding b) { b.StaticSlot = _statics.Count; _statics.Add(b); _queryTree.StructureDirty = true; }
+    private void AddMover(ColliderBinding b) { b.MoverSlot = _movers.Count; _movers.Add(b); _queryTree.StructureDirty = true; }
 
     /// <summary>Placement of an attached collider's shape in its rigid body's frame.</summary>
     private static void ComputeRelative(ColliderBinding b, out Vector3 relPos, out Quaternion relRot)
@@ -321,6 +346,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Makes nodes moved since the last step count for queries now.</summary>
     public void SyncTransforms()
     {
+        _queryTree.BoundsDirty = true;
         for (int i = 0; i < _statics.Count; i++)
         {
             var b = _statics[i];
@@ -364,6 +390,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             var q = node.Rotation;
             b.Body.Position = PhysicsMath.J(node.Position + Vector3.Transform(b.Offset, q));
             b.Body.Orientation = PhysicsMath.J(q * b.Rotation);
+            b.CacheBox();
         }
         b.Version = node.PoseVersion;
         return false;
@@ -395,6 +422,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void CapsuleMoved(CharacterCapsule c)
     {
         if (c.Binding is ColliderBinding b && c.Node.PoseVersion != b.Version) FollowCapsule(b);
+        _queryTree.BoundsDirty = true;
     }
 
     // ---------------------------------------------------------------- the step
@@ -404,8 +432,15 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (_colliders.Count == 0 && _bodies.Count == 0) return;
         SyncTransforms();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(fixedDeltaTime);
-        _jw.Step(fixedDeltaTime, false);
+        if (MeasureAllocations)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _jw.Step(fixedDeltaTime, false);
+            SimulationAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else _jw.Step(fixedDeltaTime, false);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        _queryTree.BoundsDirty = true;
         UpdateContacts();
         FlushEvents();
     }

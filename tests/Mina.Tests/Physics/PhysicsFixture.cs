@@ -19,7 +19,8 @@ internal static class PhysicsFixture
 public sealed class Ear : Component
 {
     public readonly List<string> Heard = new();
-    public readonly List<Collision> Collisions = new();
+    // Reports are filled anew for each delivery: keep copies.
+    public readonly List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)> Collisions = new();
     public readonly List<CapsuleHit> Hits = new();
 
     protected override void OnTriggerEntered(Collider other) => Heard.Add("entered " + other.Object.Name);
@@ -27,7 +28,7 @@ public sealed class Ear : Component
     protected override void OnCollided(Collision collision)
     {
         Heard.Add("collided " + collision.Object.Name);
-        Collisions.Add(collision);
+        Collisions.Add((collision.Collider, collision.Point, collision.Normal, collision.RelativeVelocity));
     }
     protected override void OnCapsuleHit(CapsuleHit hit)
     {

@@ -169,3 +169,24 @@ public class RigidbodyTests
         Assert.Null(hit.Rigidbody);
     }
 }
+
+public class FrictionTests
+{
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(Rigidbody.DefaultFriction, false)]
+    public void ABodyWithoutFrictionKeepsSlidingOverTheFloor(float friction, bool slides)
+    {
+        Rigidbody body = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            w.Box("Puck", new Vector3(0, 0.5f, 0), Vector3.One).With<Rigidbody>(out body, b => { b.Friction = friction; b.FreezeRotation = true; });
+        });
+        host.Steps(10);
+        body.Velocity = new Vector3(3, 0, 0);
+        host.Steps(50);
+        Assert.Equal(slides, body.Velocity.X > 2.9f);
+        if (!slides) Assert.True(body.Velocity.X < 1.5f, $"friction slowed it to {body.Velocity.X}");
+    }
+}

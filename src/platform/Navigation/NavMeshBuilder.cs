@@ -1,0 +1,454 @@
+using System.Numerics;
+
+namespace Mina.Platform;
+
+/// <summary>Bakes a <see cref="NavMesh"/>: rasterizes static colliders into solid spans per grid
+/// column, keeps span tops that are walkable and have head room, links neighbours within a step,
+/// keeps agents their radius away from edges, and labels connected regions.</summary>
+internal sealed class NavMeshBuilder
+{
+    private readonly NavMeshSettings _s;
+    private readonly float _cell;
+    private readonly float _cosSlope;
+    private float _ox, _oz;
+    private int _w, _h;
+
+    // Solid spans, one sorted linked list per column.
+    private int[] _head = Array.Empty<int>();
+    private float[] _min = new float[1024];
+    private float[] _max = new float[1024];
+    private bool[] _walk = new bool[1024];
+    private int[] _next = new int[1024];
+    private int _count;
+    private int _free = -1;
+
+    private const float MergeGap = 0.01f;
+    private const float TopMerge = 0.05f;
+
+    private NavMeshBuilder(NavMeshSettings s)
+    {
+        _s = s;
+        _cell = s.CellSize;
+        _cosSlope = MathF.Cos(s.MaxSlope * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>Static, solid colliders that shape the surface.</summary>
+    internal static bool Counts(Collider c) =>
+        c.Binding is ColliderBinding b && b.OwnsBody && !b.IsTrigger && c is not CharacterCapsule;
+
+    public static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log)
+    {
+        if (!(settings.CellSize > 0.01f) || !(settings.AgentHeight > 0f) || !(settings.AgentRadius >= 0f) || !(settings.MaxClimb >= 0f))
+        {
+            log?.Error($"Navigation settings are not usable (cell {settings.CellSize}, radius {settings.AgentRadius}, height {settings.AgentHeight}, climb {settings.MaxClimb}); nothing was baked");
+            return NavMesh.Empty(settings);
+        }
+        var list = new List<Collider>();
+        for (int i = 0; i < colliders.Count; i++) if (Counts(colliders[i])) list.Add(colliders[i]);
+        if (list.Count == 0) return NavMesh.Empty(settings);
+        var b = new NavMeshBuilder(settings);
+        return b.Run(list, log);
+    }
+
+    private NavMesh Run(List<Collider> colliders, Log? log)
+    {
+        var bounds = colliders[0].Bounds;
+        for (int i = 1; i < colliders.Count; i++)
+        {
+            var cb = colliders[i].Bounds;
+            bounds = Bounds.FromMinMax(Vector3.Min(bounds.Min, cb.Min), Vector3.Max(bounds.Max, cb.Max));
+        }
+        _ox = MathF.Floor(bounds.Min.X / _cell) * _cell - _cell;
+        _oz = MathF.Floor(bounds.Min.Z / _cell) * _cell - _cell;
+        double w = Math.Ceiling((bounds.Max.X - _ox) / _cell) + 1, h = Math.Ceiling((bounds.Max.Z - _oz) / _cell) + 1;
+        if (!(w * h <= _s.MaxColumns) || w > ushort.MaxValue || h > ushort.MaxValue)
+        {
+            log?.Error($"The level is too large to bake for navigation ({bounds.Size.X:0} × {bounds.Size.Z:0} m at {_cell} m cells); agents will not move");
+            return NavMesh.Empty(_s);
+        }
+        _w = (int)w;
+        _h = (int)h;
+        _head = new int[_w * _h];
+        Array.Fill(_head, -1);
+
+        foreach (var c in colliders)
+        {
+            bool walkLayer = Layers.Includes(_s.WalkableLayers, c.Object.Layer);
+            switch (c)
+            {
+                case BoxCollider box: RasterBox(box, walkLayer); break;
+                case SphereCollider sphere: RasterSphere(sphere, walkLayer); break;
+                case CapsuleCollider cap: RasterCapsule(cap, walkLayer); break;
+                case MeshCollider mesh: RasterMesh(mesh, walkLayer); break;
+            }
+        }
+        return MakeNodes();
+    }
+
+    // ---------------------------------------------------------------- spans
+
+    private int NewSpan()
+    {
+        if (_free >= 0) { int f = _free; _free = _next[f]; return f; }
+        if (_count == _min.Length)
+        {
+            int n = _count * 2;
+            Array.Resize(ref _min, n); Array.Resize(ref _max, n); Array.Resize(ref _walk, n); Array.Resize(ref _next, n);
+        }
+        return _count++;
+    }
+
+    private void AddSpan(int x, int z, float ymin, float ymax, bool walkable)
+    {
+        if ((uint)x >= (uint)_w || (uint)z >= (uint)_h) return;
+        int col = z * _w + x;
+        int prev = -1, cur = _head[col];
+        while (cur != -1)
+        {
+            if (_min[cur] > ymax + MergeGap) break;
+            if (_max[cur] < ymin - MergeGap) { prev = cur; cur = _next[cur]; continue; }
+            // Overlapping solids merge; the higher top decides walkability, close tops share it.
+            if (MathF.Abs(_max[cur] - ymax) <= TopMerge) walkable |= _walk[cur];
+            else if (_max[cur] > ymax) walkable = _walk[cur];
+            ymin = MathF.Min(ymin, _min[cur]);
+            ymax = MathF.Max(ymax, _max[cur]);
+            int nx = _next[cur];
+            _next[cur] = _free; _free = cur;
+            if (prev < 0) _head[col] = nx; else _next[prev] = nx;
+            cur = nx;
+        }
+        int s = NewSpan();
+        _min[s] = ymin; _max[s] = ymax; _walk[s] = walkable; _next[s] = cur;
+        if (prev < 0) _head[col] = s; else _next[prev] = s;
+    }
+
+    private void CellRange(float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor((minX - _ox) / _cell));
+        x1 = Math.Min(_w - 1, (int)MathF.Floor((maxX - _ox) / _cell));
+        z0 = Math.Max(0, (int)MathF.Floor((minZ - _oz) / _cell));
+        z1 = Math.Min(_h - 1, (int)MathF.Floor((maxZ - _oz) / _cell));
+    }
+
+    // ---------------------------------------------------------------- shapes
+
+    private void RasterBox(BoxCollider box, bool walkLayer)
+    {
+        var node = box.Node;
+        var q = node.Rotation;
+        var c = node.TransformPoint(box.Center);
+        var e = Vector3.Abs(box.Size * node.LossyScale) * 0.5f;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        if (MathF.Abs(up.Y) > 0.9999f)
+        {
+            // Upright: a flat top over a (turned) rectangle.
+            var ax = Vector3.Transform(Vector3.UnitX, q) * e.X;
+            var az = Vector3.Transform(Vector3.UnitZ, q) * e.Z;
+            float top = c.Y + e.Y, bottom = c.Y - e.Y;
+            float hx = MathF.Abs(ax.X) + MathF.Abs(az.X), hz = MathF.Abs(ax.Z) + MathF.Abs(az.Z);
+            CellRange(c.X - hx, c.X + hx, c.Z - hz, c.Z + hz, out int x0, out int x1, out int z0, out int z1);
+            var u = new Vector2(ax.X, ax.Z);
+            var v = new Vector2(az.X, az.Z);
+            float eu = u.Length(), ev = v.Length();
+            if (eu > 0f) u /= eu;
+            if (ev > 0f) v /= ev;
+            float half = _cell * 0.5f;
+            const float shrink = 1e-4f; // touching a cell's edge is not covering it
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    float cx = _ox + (x + 0.5f) * _cell - c.X, cz = _oz + (z + 0.5f) * _cell - c.Z;
+                    if (MathF.Abs(cx) > hx + half - shrink || MathF.Abs(cz) > hz + half - shrink) continue;
+                    // Separating axes of the box footprint.
+                    float ru = half * (MathF.Abs(u.X) + MathF.Abs(u.Y));
+                    if (MathF.Abs(cx * u.X + cz * u.Y) > eu + ru - shrink) continue;
+                    float rv = half * (MathF.Abs(v.X) + MathF.Abs(v.Y));
+                    if (MathF.Abs(cx * v.X + cz * v.Y) > ev + rv - shrink) continue;
+                    AddSpan(x, z, bottom, top, walkLayer);
+                }
+            return;
+        }
+        // Tilted: its twelve triangles.
+        Span<Vector3> k = stackalloc Vector3[8];
+        int i = 0;
+        for (int sx = -1; sx <= 1; sx += 2)
+            for (int sy = -1; sy <= 1; sy += 2)
+                for (int sz = -1; sz <= 1; sz += 2)
+                    k[i++] = c + Vector3.Transform(new Vector3(sx * e.X, sy * e.Y, sz * e.Z), q);
+        // Corner index = (sx>0)*4 + (sy>0)*2 + (sz>0).
+        ReadOnlySpan<int> faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
+        for (int f = 0; f < faces.Length; f += 3)
+            RasterTriangle(k[faces[f]], k[faces[f + 1]], k[faces[f + 2]], walkLayer);
+    }
+
+    private void RasterSphere(SphereCollider s, bool walkLayer)
+    {
+        var c = s.Node.TransformPoint(s.Center);
+        float r = s.ScaledRadius(s.Node.LossyScale);
+        RasterRound(c, c, r, walkLayer);
+    }
+
+    private void RasterCapsule(CapsuleCollider cap, bool walkLayer)
+    {
+        var node = cap.Node;
+        cap.Scaled(node.LossyScale, out float r, out float height);
+        var c = node.TransformPoint(cap.Center);
+        var axis = Vector3.Transform(Vector3.Transform(Vector3.UnitY, PhysicsMath.AxisRotation(cap.Direction)), node.Rotation);
+        float half = MathF.Max(0f, height * 0.5f - r);
+        if (MathF.Abs(axis.Y) > 0.9999f)
+        {
+            RasterRound(c - Vector3.UnitY * half, c + Vector3.UnitY * half, r, walkLayer);
+            return;
+        }
+        // A lying capsule: its bounding box, solid and not walkable on top.
+        var e = Vector3.Abs(axis) * half + new Vector3(r);
+        CellRange(c.X - e.X, c.X + e.X, c.Z - e.Z, c.Z + e.Z, out int x0, out int x1, out int z0, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                AddSpan(x, z, c.Y - e.Y, c.Y + e.Y, false);
+    }
+
+    /// <summary>An upright sphere-swept segment from <paramref name="low"/> to <paramref name="high"/> (a sphere when equal).</summary>
+    private void RasterRound(Vector3 low, Vector3 high, float r, bool walkLayer)
+    {
+        CellRange(low.X - r, low.X + r, low.Z - r, low.Z + r, out int x0, out int x1, out int z0, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                // Nearest point of the cell to the axis: the tallest part of the shape over the cell.
+                float minX = _ox + x * _cell, minZ = _oz + z * _cell;
+                float px = MathUtil.Clamp(low.X, minX, minX + _cell), pz = MathUtil.Clamp(low.Z, minZ, minZ + _cell);
+                float d2 = (px - low.X) * (px - low.X) + (pz - low.Z) * (pz - low.Z);
+                if (d2 >= r * r) continue;
+                float hh = MathF.Sqrt(r * r - d2);
+                // The top at the cell centre decides whether it can be stood on.
+                float ccx = minX + _cell * 0.5f - low.X, ccz = minZ + _cell * 0.5f - low.Z;
+                float dc2 = ccx * ccx + ccz * ccz;
+                bool walk = walkLayer && dc2 < r * r && MathF.Sqrt(r * r - dc2) / r >= _cosSlope;
+                AddSpan(x, z, low.Y - hh, high.Y + hh, walk);
+            }
+    }
+
+    private void RasterMesh(MeshCollider mesh, bool walkLayer)
+    {
+        var verts = mesh.Vertices;
+        var idx = mesh.Indices;
+        if (verts.Count == 0 || idx.Count < 3) return;
+        var m = mesh.Node.LocalToWorld;
+        var world = new Vector3[verts.Count];
+        for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(verts[i] + mesh.Center, m);
+        for (int t = 0; t + 2 < idx.Count; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= (uint)world.Length || (uint)b >= (uint)world.Length || (uint)c >= (uint)world.Length) continue;
+            RasterTriangle(world[a], world[b], world[c], walkLayer);
+        }
+    }
+
+    /// <summary>Clips the triangle against every cell it covers and adds the height range it has there.</summary>
+    private void RasterTriangle(Vector3 a, Vector3 b, Vector3 c, bool walkLayer)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return;
+        n /= len;
+        // Only faces looking up can be stood on (faces run outward, normal cross(b − a, c − a)).
+        bool walk = walkLayer && n.Y >= _cosSlope;
+        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+        CellRange(minX, maxX, minZ, maxZ, out int x0, out int x1, out int z0, out int z1);
+        if (x0 > x1 || z0 > z1) return;
+
+        Span<Vector3> inBuf = stackalloc Vector3[12];
+        Span<Vector3> row = stackalloc Vector3[12];
+        Span<Vector3> rest = stackalloc Vector3[12];
+        Span<Vector3> cellPoly = stackalloc Vector3[12];
+        Span<Vector3> tmp = stackalloc Vector3[12];
+        inBuf[0] = a; inBuf[1] = b; inBuf[2] = c;
+        int nIn = 3;
+        for (int z = z0; z <= z1; z++)
+        {
+            float zEdge = _oz + (z + 1) * _cell;
+            // Split the remaining polygon into this row and the rest.
+            Divide(inBuf[..nIn], row, out int nRow, rest, out int nRest, zEdge, axisZ: true);
+            rest[..nRest].CopyTo(inBuf);
+            nIn = nRest;
+            if (nRow < 3) continue;
+            var rowPoly = row[..nRow];
+            for (int x = x0; x <= x1; x++)
+            {
+                float xEdge = _ox + (x + 1) * _cell;
+                Divide(rowPoly, cellPoly, out int nCell, tmp, out int nTmp, xEdge, axisZ: false);
+                tmp[..nTmp].CopyTo(row);
+                rowPoly = row[..nTmp];
+                if (nCell < 3) continue;
+                float ymin = cellPoly[0].Y, ymax = ymin;
+                for (int i = 1; i < nCell; i++) { ymin = MathF.Min(ymin, cellPoly[i].Y); ymax = MathF.Max(ymax, cellPoly[i].Y); }
+                AddSpan(x, z, ymin, ymax, walk);
+            }
+        }
+    }
+
+    /// <summary>Splits a convex polygon by a line of constant x or z: the part below into <paramref name="lo"/>, above into <paramref name="hi"/>.</summary>
+    private static void Divide(ReadOnlySpan<Vector3> poly, Span<Vector3> lo, out int nLo, Span<Vector3> hi, out int nHi, float edge, bool axisZ)
+    {
+        nLo = 0;
+        nHi = 0;
+        int n = poly.Length;
+        if (n == 0) return;
+        for (int i = 0, j = n - 1; i < n; j = i, i++)
+        {
+            float di = (axisZ ? poly[i].Z : poly[i].X) - edge;
+            float dj = (axisZ ? poly[j].Z : poly[j].X) - edge;
+            bool inI = di < 0f, inJ = dj < 0f;
+            if (inI != inJ)
+            {
+                float t = dj / (dj - di);
+                var p = poly[j] + (poly[i] - poly[j]) * t;
+                if (nLo < lo.Length) lo[nLo++] = p;
+                if (nHi < hi.Length) hi[nHi++] = p;
+            }
+            if (inI) { if (nLo < lo.Length) lo[nLo++] = poly[i]; }
+            else if (nHi < hi.Length) hi[nHi++] = poly[i];
+        }
+    }
+
+    // ---------------------------------------------------------------- nodes
+
+    private NavMesh MakeNodes()
+    {
+        float height = _s.AgentHeight, climb = _s.MaxClimb;
+        int cols = _w * _h;
+        // Walkable span tops with head room become nodes.
+        var colStart = new int[cols + 1];
+        int count = 0;
+        for (int col = 0; col < cols; col++)
+        {
+            colStart[col] = count;
+            for (int sp = _head[col]; sp != -1; sp = _next[sp])
+            {
+                if (!_walk[sp]) continue;
+                float ceil = _next[sp] != -1 ? _min[_next[sp]] : float.PositiveInfinity;
+                if (ceil - _max[sp] >= height) count++;
+            }
+        }
+        colStart[cols] = count;
+        var y = new float[count];
+        var ceilings = new float[count];
+        var ix = new int[count];
+        var iz = new int[count];
+        int k = 0;
+        for (int col = 0; col < cols; col++)
+            for (int sp = _head[col]; sp != -1; sp = _next[sp])
+            {
+                if (!_walk[sp]) continue;
+                float ceil = _next[sp] != -1 ? _min[_next[sp]] : float.PositiveInfinity;
+                if (ceil - _max[sp] < height) continue;
+                y[k] = _max[sp]; ceilings[k] = ceil; ix[k] = col % _w; iz[k] = col / _w;
+                k++;
+            }
+
+        // Links to the neighbour on the nearest level within a step, with head room across.
+        var links = new int[count * 4];
+        for (int n = 0; n < count; n++)
+            for (int d = 0; d < 4; d++)
+            {
+                int best = -1;
+                float bestDy = float.MaxValue;
+                int x = ix[n] + NavMesh.DirX[d], z = iz[n] + NavMesh.DirZ[d];
+                if ((uint)x < (uint)_w && (uint)z < (uint)_h)
+                {
+                    int c = z * _w + x;
+                    for (int m = colStart[c]; m < colStart[c + 1]; m++)
+                    {
+                        float dy = MathF.Abs(y[m] - y[n]);
+                        if (dy > climb || dy >= bestDy) continue;
+                        if (MathF.Min(ceilings[n], ceilings[m]) - MathF.Max(y[n], y[m]) < height) continue;
+                        best = m;
+                        bestDy = dy;
+                    }
+                }
+                links[n * 4 + d] = best;
+            }
+
+        // Keep agents their radius away from edges: distance to the nearest border, in half cells
+        // (straight steps 2, diagonal 3), two passes over the grid.
+        var dist = new int[count];
+        for (int n = 0; n < count; n++)
+        {
+            bool border = links[n * 4] < 0 || links[n * 4 + 1] < 0 || links[n * 4 + 2] < 0 || links[n * 4 + 3] < 0;
+            dist[n] = border ? 0 : int.MaxValue / 2;
+        }
+        for (int n = 0; n < count; n++)
+        {
+            int d = dist[n];
+            int a = links[n * 4 + 2];
+            if (a >= 0) { d = Math.Min(d, dist[a] + 2); int aa = links[a * 4 + 3]; if (aa >= 0) d = Math.Min(d, dist[aa] + 3); }
+            int b = links[n * 4 + 3];
+            if (b >= 0) { d = Math.Min(d, dist[b] + 2); int bb = links[b * 4 + 0]; if (bb >= 0) d = Math.Min(d, dist[bb] + 3); }
+            dist[n] = d;
+        }
+        for (int n = count - 1; n >= 0; n--)
+        {
+            int d = dist[n];
+            int a = links[n * 4 + 0];
+            if (a >= 0) { d = Math.Min(d, dist[a] + 2); int aa = links[a * 4 + 1]; if (aa >= 0) d = Math.Min(d, dist[aa] + 3); }
+            int b = links[n * 4 + 1];
+            if (b >= 0) { d = Math.Min(d, dist[b] + 2); int bb = links[b * 4 + 2]; if (bb >= 0) d = Math.Min(d, dist[bb] + 3); }
+            dist[n] = d;
+        }
+        int radiusCells = (int)MathF.Ceiling(_s.AgentRadius / _cell - 1e-4f);
+        int threshold = radiusCells * 2;
+
+        // Compact the kept nodes.
+        var remap = new int[count];
+        int kept = 0;
+        for (int n = 0; n < count; n++) remap[n] = dist[n] >= threshold ? kept++ : -1;
+        var fy = new float[kept];
+        var fix = new int[kept];
+        var fiz = new int[kept];
+        var fLinks = new int[kept * 4];
+        var fColStart = new int[cols + 1];
+        int w = 0;
+        for (int col = 0; col < cols; col++)
+        {
+            fColStart[col] = w;
+            for (int n = colStart[col]; n < colStart[col + 1]; n++)
+            {
+                if (remap[n] < 0) continue;
+                fy[w] = y[n]; fix[w] = ix[n]; fiz[w] = iz[n];
+                for (int d = 0; d < 4; d++)
+                {
+                    int l = links[n * 4 + d];
+                    fLinks[w * 4 + d] = l >= 0 ? remap[l] : -1;
+                }
+                w++;
+            }
+        }
+        fColStart[cols] = w;
+
+        // Connected regions.
+        var comp = new int[kept];
+        Array.Fill(comp, -1);
+        var queue = new int[Math.Max(1, kept)];
+        int regions = 0;
+        for (int s = 0; s < kept; s++)
+        {
+            if (comp[s] >= 0) continue;
+            int qh = 0, qt = 0;
+            queue[qt++] = s;
+            comp[s] = regions;
+            while (qh < qt)
+            {
+                int n = queue[qh++];
+                for (int d = 0; d < 4; d++)
+                {
+                    int l = fLinks[n * 4 + d];
+                    if (l >= 0 && comp[l] < 0) { comp[l] = regions; queue[qt++] = l; }
+                }
+            }
+            regions++;
+        }
+        return new NavMesh(_s, _ox, _oz, _cell, _w, _h, fColStart, fix, fiz, fy, fLinks, comp, regions);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Mina.Platform;
+
+/// <summary>The navigation surface of the loaded scene, baked when the scene loads (or on first use)
+/// from its static colliders. Reached as <c>world.Navigation</c>.</summary>
+public sealed class NavigationWorld : WorldSystem
+{
+    private NavMesh? _mesh;
+    private NavMeshSettings _settings = new();
+
+    public NavMeshSettings Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The current surface (baked now if the scene has none yet).</summary>
+    public NavMesh Mesh => _mesh ?? Rebake();
+
+    public bool IsBaked => _mesh != null;
+
+    /// <summary>How long the last bake took.</summary>
+    public double LastBakeMilliseconds { get; private set; }
+
+    /// <summary>Bakes the surface again from the colliders in the scene now.</summary>
+    public NavMesh Rebake()
+    {
+        var sw = Stopwatch.StartNew();
+        var phys = World.FindSystem<PhysicsWorld>();
+        phys?.SyncTransforms();
+        _mesh = phys == null
+            ? NavMesh.Empty(_settings)
+            : NavMeshBuilder.Build(phys.Colliders, _settings, World.Log);
+        LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
+        return _mesh;
+    }
+
+    /// <summary>Nearest point on the surface within <paramref name="maxDistance"/>; area mask −1 for all.</summary>
+    public bool SamplePosition(Vector3 point, out NavHit hit, float maxDistance, int areaMask = -1) =>
+        Mesh.SamplePosition(point, out hit, maxDistance, areaMask);
+
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path) => Mesh.CalculatePath(from, to, path);
+
+    public override void SceneLoaded(Scene scene) => Rebake();
+
+    public override void SceneUnloaded() => _mesh = null;
+
+    public override void Dispose() => _mesh = null;
+}
+
+public static class NavigationWorldExtensions
+{
+    extension(World w)
+    {
+        /// <summary>The navigation surface of this world.</summary>
+        public NavigationWorld Navigation => w.GetSystem<NavigationWorld>();
+    }
+}
