@@ -115,7 +115,13 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, Layers.AllMask, QueryTriggers.Collide, only)) return false;
-        return RunRay(out hit);
+        // One collider: its own shapes, no tree.
+        _bestCollider = null;
+        float maxT = _qMax;
+        var shapes = only.Binding?.Shapes ?? Array.Empty<RigidBodyShape>();
+        for (int i = 0; i < shapes.Length; i++) maxT = VisitNearest(shapes[i], maxT);
+        _qOnly = null;
+        return TakeNearest(out hit);
     }
 
     private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggers triggers, Collider? only)
@@ -145,6 +151,12 @@ public sealed partial class PhysicsWorld
         var nearest = new NearestVisitor { W = this };
         _queryTree.Ray(_qOrigin, _qDir, _qMax, ref nearest);
         _qOnly = null;
+        return TakeNearest(out hit);
+    }
+
+    private bool TakeNearest(out RaycastHit hit)
+    {
+        hit = default;
         if (_meshFound && (_bestCollider == null || _meshT <= _bestT))
         {
             hit = MeshHit(_meshTri!, _meshT, _meshNormal, _meshBary);

@@ -364,7 +364,11 @@ public sealed partial class PhysicsWorld : WorldSystem
                 var node = b.Collider.Node;
                 if (node.PoseVersion == b.Version && !moved) continue;
                 if (node.LossyScale != b.Scale) { Rebind(b.Collider); k--; continue; }
-                if (node != rb.Node) FollowAttached(b);
+                if (node != rb.Node)
+                {
+                    if (!node.IsChildOf(rb.Node) || FindBody(b.Collider) != rb) { Rebind(b.Collider); k--; continue; }
+                    FollowAttached(b);
+                }
                 b.Version = node.PoseVersion;
             }
         }
@@ -379,7 +383,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private bool FollowStatic(ColliderBinding b)
     {
         var node = b.Collider.Node;
-        if (node.LossyScale != b.Scale) { Rebind(b.Collider); return true; }
+        // Rescaled, or moved in under a body: build it again.
+        if (node.LossyScale != b.Scale || (b.MeshVertices == null && FindBody(b.Collider) != null)) { Rebind(b.Collider); return true; }
         if (b.MeshVertices != null)
         {
             b.Body.Position = PhysicsMath.J(node.Position);

@@ -190,3 +190,31 @@ public class FrictionTests
         if (!slides) Assert.True(body.Velocity.X < 1.5f, $"friction slowed it to {body.Velocity.X}");
     }
 }
+
+public class ReparentTests
+{
+    [Fact]
+    public void AColliderMovedUnderABodyFallsWithIt()
+    {
+        SceneObject cart = null!, plank = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            cart = w.Box("Cart", new Vector3(0, 4, 0), Vector3.One).With<Rigidbody>(b => b.FreezeRotation = true);
+            plank = w.Box("Plank", new Vector3(3, 4, 0), new Vector3(1, 0.2f, 1));
+        });
+        host.Steps(1);
+        Assert.Null(plank.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        plank.Node.SetParent(cart.Node);
+        host.Steps(120);
+        Assert.Same(cart.GetComponent<Rigidbody>(), plank.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.InRange(plank.Node.Position.Y, 0.3f, 0.7f);
+
+        plank.Node.SetParent(null);
+        cart.Node.Position = new Vector3(-5, 0.5f, 0);
+        host.Steps(2);
+        Assert.Null(plank.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(host.World.Physics.Raycast(plank.Node.Position + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Plank", hit.Object.Name);
+    }
+}
