@@ -103,8 +103,9 @@ public sealed class Rigidbody : Component
 
     public const float DefaultFriction = 0.2f;
 
-    /// <summary>Friction of this body's contacts, zero or more. A contact uses the smaller of its two
-    /// bodies' values, so zero makes this body slide along everything (a player against a wall).</summary>
+    /// <summary>Friction of this body's contacts, zero or more. A contact takes the larger of its two
+    /// bodies' values, except that a body set below the default gets the smaller: zero makes it
+    /// slide along everything (a player against a wall).</summary>
     public float Friction
     {
         get => _friction;
