@@ -11,20 +11,8 @@ public class WindowSmokeTests
     private readonly ITestOutputHelper _out;
     public WindowSmokeTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    private static bool DisplayRequired => Environment.GetEnvironmentVariable("MINA_REQUIRE_DISPLAY") == "1";
-
-    private static string DesktopAssembly()
-    {
-        var path = typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "MinaDesktopAssembly")?.Value;
-        Assert.False(string.IsNullOrEmpty(path), "the build did not record where the desktop executable is");
-        Assert.True(File.Exists(path), $"desktop executable missing at {path}");
-        return path!;
-    }
+    private static bool HasDisplay => Window.DesktopProcess.HasDisplay;
+    private static bool DisplayRequired => Window.DesktopProcess.Required;
 
     /// <summary>True when the test may go on; otherwise it has said why it skipped.</summary>
     private bool NeedDisplay()
@@ -35,25 +23,8 @@ public class WindowSmokeTests
         return false;
     }
 
-    private static (int code, string stdout, string stderr) Run(string dataFolder, Action<ProcessStartInfo>? env, params string[] args)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(DesktopAssembly());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // Logs and preferences of the run stay in the test's folder.
-        psi.Environment["XDG_DATA_HOME"] = dataFolder;
-        env?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the desktop executable did not finish within two minutes"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string stdout, string stderr) Run(string dataFolder, Action<ProcessStartInfo>? env, params string[] args) =>
+        Window.DesktopProcess.Run(dataFolder, TimeSpan.FromMinutes(2), env, args);
 
     private static string TempFolder()
     {

@@ -9,11 +9,8 @@ namespace Mina.Tests.Effects;
 /// a missing one into a failure instead of a skip.</summary>
 internal static class WindowRun
 {
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    public static bool Required => Environment.GetEnvironmentVariable("MINA_REQUIRE_DISPLAY") == "1";
+    public static bool HasDisplay => Mina.Tests.Window.DesktopProcess.HasDisplay;
+    public static bool Required => Mina.Tests.Window.DesktopProcess.Required;
 
     public const string SkipReason =
         "skipped: no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or set MINA_REQUIRE_DISPLAY=1 to fail instead";
@@ -21,35 +18,10 @@ internal static class WindowRun
     public static void EnsureDisplay() =>
         Assert.True(HasDisplay, "MINA_REQUIRE_DISPLAY=1 but there is no display (DISPLAY and WAYLAND_DISPLAY are unset)");
 
-    public static string DesktopAssembly()
-    {
-        var path = typeof(WindowRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "MinaDesktopAssembly")?.Value;
-        Assert.False(string.IsNullOrEmpty(path), "the build did not record where the desktop executable is");
-        Assert.True(File.Exists(path), $"desktop executable missing at {path}");
-        return path!;
-    }
-
     public static (int Code, string Output) Run(string dataFolder, TimeSpan limit, params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(DesktopAssembly());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = dataFolder;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(true);
-            Assert.Fail($"the desktop executable did not finish within {limit.TotalSeconds:F0} s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var (code, stdout, stderr) = Mina.Tests.Window.DesktopProcess.Run(dataFolder, limit, null, args);
+        return (code, stdout + stderr);
     }
 }
 

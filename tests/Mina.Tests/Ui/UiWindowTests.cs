@@ -14,11 +14,9 @@ public class UiWindowTests
     [Fact]
     public void ThePanelIsDrawnWithItsTextSliderAndOutlines()
     {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-                       !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!display)
+        if (!Mina.Tests.Window.DesktopProcess.HasDisplay)
         {
-            Assert.False(Environment.GetEnvironmentVariable("MINA_REQUIRE_DISPLAY") == "1", "MINA_REQUIRE_DISPLAY=1 but there is no display");
+            Assert.False(Mina.Tests.Window.DesktopProcess.Required, Mina.Tests.Window.DesktopProcess.NoDisplayMessage);
             _out.WriteLine("skipped: no display");
             return;
         }
@@ -58,23 +56,8 @@ public class UiWindowTests
 
     private static string Run(string dataFolder, params string[] args)
     {
-        var path = typeof(UiWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "MinaDesktopAssembly")?.Value;
-        Assert.True(path != null && File.Exists(path), $"desktop executable missing at {path}");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(path!);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = dataFolder;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the desktop executable did not finish within two minutes"); }
-        Assert.Equal(0, p.ExitCode);
-        return stdout.Result + stderr.Result;
+        var (code, stdout, stderr) = Mina.Tests.Window.DesktopProcess.Run(dataFolder, TimeSpan.FromMinutes(2), null, args);
+        Assert.True(code == 0, $"the game exited with {code}:\n{stdout}{stderr}");
+        return stdout + stderr;
     }
 }
