@@ -25,6 +25,15 @@ public static class AdOverlayDrawer
 
     private static readonly Dictionary<int, Texture2D> Pictures = new();
 
+    private static Mina.Desktop.Ui.UiFonts? _fonts;
+
+    /// <summary>Draws the ads; <paramref name="fonts"/> (the UI's faces) gives the Spanish letters.</summary>
+    internal static void Draw(World world, Mina.Desktop.Ui.UiFonts? fonts)
+    {
+        _fonts = fonts is { IsFallback: false } ? fonts : null;
+        Draw(world);
+    }
+
     public static void Draw(World world)
     {
         // Never creates the network: a scene without ads draws nothing.
@@ -54,9 +63,9 @@ public static class AdOverlayDrawer
         Raylib.DrawRectangleRec(rect, new Color(0, 0, 0, 120));
         Raylib.DrawRectangleLinesEx(rect, 1f, new Color(255, 255, 255, 90));
         Raylib.DrawRectangle((int)r.X + 4, (int)r.Y + 4, 52, 14, Accent);
-        Raylib.DrawText("Anuncio", (int)r.X + 8, (int)r.Y + 6, 10, Color.Black);
+        Text("Anuncio", (int)r.X + 8, (int)r.Y + 6, 10, Color.Black);
         string product = Products[Math.Abs(b.PictureSeed) % Products.Length];
-        Raylib.DrawText(product, (int)r.X + 8, (int)r.Y + 26, 14, Ink);
+        Text(product, (int)r.X + 8, (int)r.Y + 26, 14, Ink);
     }
 
     private static void DrawFullScreen(AdOverlay o, int w, int h)
@@ -71,14 +80,14 @@ public static class AdOverlayDrawer
 
         int pad = (int)MathF.Max(12, r.Width * 0.03f);
         int title = Math.Clamp((int)(r.Height * 0.09f), 18, 64);
-        Raylib.DrawRectangle((int)r.X + pad, (int)r.Y + pad, Raylib.MeasureText(o.Title, title) + 20, title + 12, Accent);
-        Raylib.DrawText(o.Title, (int)r.X + pad + 10, (int)r.Y + pad + 6, title, Color.Black);
+        Raylib.DrawRectangle((int)r.X + pad, (int)r.Y + pad, Measure(o.Title, title) + 20, title + 12, Accent);
+        Text(o.Title, (int)r.X + pad + 10, (int)r.Y + pad + 6, title, Color.Black);
 
         string product = Products[Math.Abs(o.PictureSeed) % Products.Length];
         int big = Math.Clamp((int)(r.Height * 0.07f), 16, 48);
-        Raylib.DrawText(product, (int)r.X + pad, (int)(r.Bottom - pad - big * 2 - 8), big, Ink);
+        Text(product, (int)r.X + pad, (int)(r.Bottom - pad - big * 2 - 8), big, Ink);
         int small = Math.Max(12, big / 2);
-        Raylib.DrawText(o.Caption, (int)r.X + pad, (int)(r.Bottom - pad - small), small, Dim);
+        Text(o.Caption, (int)r.X + pad, (int)(r.Bottom - pad - small), small, Dim);
 
         if (o.Kind == AdOverlayKind.Rewarded)
         {
@@ -110,7 +119,7 @@ public static class AdOverlayDrawer
         Raylib.DrawRing(centre, radius - 5, radius - 1, -90f, -90f + 360f * (1f - left), 48, Accent);
         string n = ((int)MathF.Ceiling(o.SecondsLeft)).ToString();
         int size = 20;
-        Raylib.DrawText(n, (int)(centre.X - Raylib.MeasureText(n, size) / 2f), (int)(centre.Y - size / 2f), size, Ink);
+        Text(n, (int)(centre.X - Measure(n, size) / 2f), (int)(centre.Y - size / 2f), size, Ink);
     }
 
     private static void DrawInspector(AdOverlay o, int w, int h)
@@ -120,14 +129,14 @@ public static class AdOverlayDrawer
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), new Color(24, 26, 30, 250));
         Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), 1f, new Color(255, 255, 255, 80));
         int x = (int)r.X + 20, y = (int)r.Y + 18;
-        Raylib.DrawText(o.Title, x, y, 26, Ink);
+        Text(o.Title, x, y, 26, Ink);
         y += 36;
-        Raylib.DrawText(o.Caption, x, y, 14, Dim);
+        Text(o.Caption, x, y, 14, Dim);
         y += 30;
         foreach (var line in o.Lines)
         {
-            if (y > r.Bottom - 24) { Raylib.DrawText("...", x, y, 16, Dim); break; }
-            Raylib.DrawText(line, x, y, 16, Ink);
+            if (y > r.Bottom - 24) { Text("...", x, y, 16, Dim); break; }
+            Text(line, x, y, 16, Ink);
             y += 24;
         }
         DrawCloseButton(o, w, h);
@@ -176,5 +185,18 @@ public static class AdOverlayDrawer
             Raylib.UnloadTexture(Pictures[seed]);
             Pictures.Remove(seed);
         }
+    }
+
+    private static void Text(string text, int x, int y, int size, Color color)
+    {
+        if (_fonts == null) { Raylib.DrawText(text, x, y, size, color); return; }
+        var atlas = _fonts.ForDrawing(false, false, size);
+        Raylib.DrawTextEx(atlas.Font, text, new Vector2(x, y), size, 0f, color);
+    }
+
+    private static int Measure(string text, int size)
+    {
+        if (_fonts == null) return Raylib.MeasureText(text, size);
+        return (int)MathF.Ceiling(_fonts.MeasureWidth(text, size, false, false));
     }
 }
