@@ -20,9 +20,16 @@ public static class NavBench
         });
         var nav = host.World.Navigation;
 
-        // The scene load baked once; bake again a few times for a steady figure.
+        // The first bake happens on first use; bake again a few times for a steady figure.
         var bakes = new double[5];
-        for (int i = 0; i < bakes.Length; i++) { nav.Rebake(); bakes[i] = nav.LastBakeMilliseconds; }
+        for (int i = 0; i < bakes.Length; i++)
+        {
+            // The last bake's grid is garbage now; collect it first so each bake is timed on its own.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            nav.Rebake();
+            bakes[i] = nav.LastBakeMilliseconds;
+        }
         var mesh = nav.Mesh;
 
         // Paths between random points on the surface.
@@ -35,7 +42,15 @@ public static class NavBench
             to[i] = RandomOnSurface(mesh, rng);
         }
         var path = new NavPath();
-        for (int i = 0; i < pairs; i++) mesh.CalculatePath(from[i], to[i], path); // warm up
+        // The first path also builds the search's index of the surface.
+        var first = Stopwatch.StartNew();
+        mesh.CalculatePath(from[0], to[0], path);
+        double firstPath = first.Elapsed.TotalMilliseconds;
+        // Warm up for a second, then give the runtime a moment to finish optimizing the hot code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0)
+            for (int i = 0; i < pairs; i++) mesh.CalculatePath(from[i], to[i], path);
+        Thread.Sleep(300);
         var times = new double[pairs];
         double length = 0;
         int partial = 0;
@@ -54,6 +69,7 @@ public static class NavBench
         Array.Sort(times);
         Array.Sort(bakes);
         Console.WriteLine($"nav_bake_ms={bakes[bakes.Length / 2]:F1}");
+        Console.WriteLine($"nav_first_path_ms={firstPath:F1}");
         Console.WriteLine($"nav_path_ms_median={times[pairs / 2]:F4}");
         Console.WriteLine($"nav_path_ms_p95={times[(int)(pairs * 0.95)]:F4}");
         Console.WriteLine($"nav_path_length_m_mean={length / pairs:F1}");

@@ -51,8 +51,11 @@ public static class PhysicsBench
             capsule.Move(d + new Vector3(0, vy * dt, 0));
         }
 
-        // Settle in: bodies fall, pile and start resting.
+        // Settle in: bodies fall, pile and start resting; the capsule walks a lap. Then let the
+        // runtime finish optimizing the hot code before measuring.
         for (int i = 0; i < 750; i++) { WalkOneStep(); phys.Simulate(dt); }
+        Thread.Sleep(300);
+        for (int i = 0; i < 200; i++) { WalkOneStep(); phys.Simulate(dt); }
 
         int steps = 1000;
         var stepTimes = new double[steps];
@@ -101,8 +104,11 @@ public static class PhysicsBench
         var longDirs = new Vector3[1000];
         for (int i = 0; i < 1000; i++)
             longDirs[i] = Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 0.6f - 0.3f, (float)rng.NextDouble() * 2 - 1));
-        for (int w = 0; w < 20; w++)
+        // Warm up for a second, then give the runtime a moment to finish optimizing the hot code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0)
             for (int i = 0; i < 1000; i++) { phys.Raycast(origins[i], dirs[i], out _, lengths[i]); phys.Raycast(origins[i], longDirs[i], out _, 50f); }
+        Thread.Sleep(300);
         int hits = 0;
         for (int i = 0; i < 1000; i++) if (phys.Raycast(origins[i], dirs[i], out _, lengths[i])) hits++;
         int batches = 60;

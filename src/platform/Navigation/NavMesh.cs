@@ -17,11 +17,14 @@ public sealed class NavMesh
     internal readonly int[] Links; // 4 per node: +x, +z, −x, −z; −1 when blocked
     internal readonly int[] Comp;
 
-    private readonly NavPlanner _planner;
+    private NavPlanner? _planner;
+
+    // The search's own index of the nodes is made on the first path asked for.
+    private NavPlanner Planner => _planner ??= new NavPlanner(this);
 
     public NavMeshSettings Settings { get; }
     /// <summary>Nodes expanded by all path searches so far (a measure of search effort).</summary>
-    public long SearchEffort => _planner.TotalExpanded;
+    public long SearchEffort => _planner?.TotalExpanded ?? 0;
     public int NodeCount => Y.Length;
     public bool IsEmpty => Y.Length == 0;
     public float CellSize => Cell;
@@ -35,7 +38,6 @@ public sealed class NavMesh
         OriginX = originX; OriginZ = originZ; Cell = cell; W = w; H = h;
         ColStart = colStart; Ix = ix; Iz = iz; Y = y; Links = links; Comp = comp;
         RegionCount = regions;
-        _planner = new NavPlanner(this);
     }
 
     public static NavMesh Empty(NavMeshSettings settings) =>
@@ -73,7 +75,7 @@ public sealed class NavMesh
     public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return _planner.Plan(from, to, path);
+        return Planner.Plan(from, to, path);
     }
 
     /// <summary>Nearest node to a point within a distance (optionally in one region), or −1.</summary>

@@ -319,7 +319,8 @@ internal sealed class NavMeshBuilder
     {
         float height = _s.AgentHeight, climb = _s.MaxClimb;
         int cols = _w * _h;
-        // Walkable span tops with head room become nodes.
+        // Walkable span tops with head room become nodes. The big arrays below are written whole
+        // before they are read, so they are not cleared first.
         var colStart = new int[cols + 1];
         int count = 0;
         for (int col = 0; col < cols; col++)
@@ -333,10 +334,10 @@ internal sealed class NavMeshBuilder
             }
         }
         colStart[cols] = count;
-        var y = new float[count];
-        var ceilings = new float[count];
-        var ix = new int[count];
-        var iz = new int[count];
+        var y = GC.AllocateUninitializedArray<float>(count);
+        var ceilings = GC.AllocateUninitializedArray<float>(count);
+        var ix = GC.AllocateUninitializedArray<int>(count);
+        var iz = GC.AllocateUninitializedArray<int>(count);
         int k = 0;
         for (int col = 0; col < cols; col++)
             for (int sp = _head[col]; sp != -1; sp = _next[sp])
@@ -349,7 +350,7 @@ internal sealed class NavMeshBuilder
             }
 
         // Links to the neighbour on the nearest level within a step, with head room across.
-        var links = new int[count * 4];
+        var links = GC.AllocateUninitializedArray<int>(count * 4);
         for (int n = 0; n < count; n++)
             for (int d = 0; d < 4; d++)
             {
@@ -373,7 +374,7 @@ internal sealed class NavMeshBuilder
 
         // Keep agents their radius away from edges: distance to the nearest border, in half cells
         // (straight steps 2, diagonal 3), two passes over the grid.
-        var dist = new int[count];
+        var dist = GC.AllocateUninitializedArray<int>(count);
         for (int n = 0; n < count; n++)
         {
             bool border = links[n * 4] < 0 || links[n * 4 + 1] < 0 || links[n * 4 + 2] < 0 || links[n * 4 + 3] < 0;
@@ -401,13 +402,13 @@ internal sealed class NavMeshBuilder
         int threshold = radiusCells * 2;
 
         // Compact the kept nodes.
-        var remap = new int[count];
+        var remap = GC.AllocateUninitializedArray<int>(count);
         int kept = 0;
         for (int n = 0; n < count; n++) remap[n] = dist[n] >= threshold ? kept++ : -1;
-        var fy = new float[kept];
-        var fix = new int[kept];
-        var fiz = new int[kept];
-        var fLinks = new int[kept * 4];
+        var fy = GC.AllocateUninitializedArray<float>(kept);
+        var fix = GC.AllocateUninitializedArray<int>(kept);
+        var fiz = GC.AllocateUninitializedArray<int>(kept);
+        var fLinks = GC.AllocateUninitializedArray<int>(kept * 4);
         var fColStart = new int[cols + 1];
         int w = 0;
         for (int col = 0; col < cols; col++)
@@ -428,9 +429,9 @@ internal sealed class NavMeshBuilder
         fColStart[cols] = w;
 
         // Connected regions.
-        var comp = new int[kept];
+        var comp = GC.AllocateUninitializedArray<int>(kept);
         Array.Fill(comp, -1);
-        var queue = new int[Math.Max(1, kept)];
+        var queue = GC.AllocateUninitializedArray<int>(Math.Max(1, kept));
         int regions = 0;
         for (int s = 0; s < kept; s++)
         {

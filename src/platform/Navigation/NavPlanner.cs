@@ -16,8 +16,8 @@ internal sealed class NavPlanner
     {
         public float G;
         public int Parent;
-        public int Seen;
-        public int Closed;
+        // 2 × search number when seen in that search, one more once closed.
+        public int Mark;
     }
 
     private readonly State[] _st;
@@ -31,6 +31,7 @@ internal sealed class NavPlanner
     // Eight neighbours per node: +x, +z, −x, −z, then the diagonals (+x+z, +x−z, −x+z, −x−z),
     // a diagonal only where both ways round its corner are open and meet.
     private readonly int[] _links8;
+    private readonly int[] _toMesh, _toLocal;
 
     private struct HeapEntry
     {
@@ -54,11 +55,25 @@ internal sealed class NavPlanner
         int n = mesh.NodeCount;
         _st = new State[n];
         _info = new NodeInfo[n];
-        _links8 = new int[n * 8];
+        _links8 = GC.AllocateUninitializedArray<int>(n * 8);
+        // The search numbers nodes tile by tile (16 × 16 cells), so the nodes around one lie close in memory.
+        _toMesh = GC.AllocateUninitializedArray<int>(n);
+        _toLocal = GC.AllocateUninitializedArray<int>(n);
+        int tilesW = (mesh.W + 15) >> 4, tiles = tilesW * ((mesh.H + 15) >> 4);
+        var start = new int[tiles + 1];
+        for (int i = 0; i < n; i++) start[(mesh.Iz[i] >> 4) * tilesW + (mesh.Ix[i] >> 4) + 1]++;
+        for (int t = 0; t < tiles; t++) start[t + 1] += start[t];
         for (int i = 0; i < n; i++)
         {
-            _info[i] = new NodeInfo { X = (ushort)mesh.Ix[i], Z = (ushort)mesh.Iz[i] };
-            for (int d = 0; d < 4; d++) _links8[i * 8 + d] = mesh.Links[i * 4 + d];
+            int k = start[(mesh.Iz[i] >> 4) * tilesW + (mesh.Ix[i] >> 4)]++;
+            _toMesh[k] = i;
+            _toLocal[i] = k;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            int i = _toMesh[k];
+            _info[k] = new NodeInfo { X = (ushort)mesh.Ix[i], Z = (ushort)mesh.Iz[i] };
+            for (int d = 0; d < 4; d++) { int l = mesh.Links[i * 4 + d]; _links8[k * 8 + d] = l >= 0 ? _toLocal[l] : -1; }
             for (int d = 0; d < 4; d++)
             {
                 int dxDir = d < 2 ? 0 : 2;
@@ -70,7 +85,7 @@ internal sealed class NavPlanner
                     int c1 = mesh.Links[a * 4 + dzDir];
                     if (c1 >= 0 && c1 == mesh.Links[b * 4 + dxDir]) c = c1;
                 }
-                _links8[i * 8 + 4 + d] = c;
+                _links8[k * 8 + 4 + d] = c >= 0 ? _toLocal[c] : -1;
             }
         }
     }
@@ -94,19 +109,20 @@ internal sealed class NavPlanner
             if (g < 0) return false;
         }
         // In plain sight: no search needed.
-        if (Sight(s, g))
+        int ls = _toLocal[s], lg = _toLocal[g];
+        if (Sight(ls, lg))
         {
             path.CornerList.Add(startAt);
             path.CornerList.Add(goalAt);
             path.Status = status;
             return true;
         }
-        if (!Search(s, g)) return false;
+        if (!Search(ls, lg)) return false;
 
         // Nodes from start to goal.
         _nodes.Clear();
-        for (int n = g; n != s; n = _st[n].Parent) _nodes.Add(n);
-        _nodes.Add(s);
+        for (int n = lg; n != ls; n = _st[n].Parent) _nodes.Add(n);
+        _nodes.Add(ls);
         _nodes.Reverse();
 
         // Turning points are the only candidates for corners.
@@ -134,7 +150,7 @@ internal sealed class NavPlanner
                 int mid = (lo + hi) >> 1;
                 if (Sight(_turns[anchor], _turns[mid])) lo = mid; else hi = mid;
             }
-            corners.Add(_m.NodePosition(_turns[lo]));
+            corners.Add(_m.NodePosition(_toMesh[_turns[lo]]));
             anchor = lo;
         }
         if (Vector3.DistanceSquared(goalAt, corners[^1]) > 1e-10f || corners.Count == 1) corners.Add(goalAt);
@@ -144,7 +160,7 @@ internal sealed class NavPlanner
 
     private bool Search(int start, int goal)
     {
-        if (++_stamp == int.MaxValue)
+        if (++_stamp >= int.MaxValue / 2 - 1)
         {
             Array.Clear(_st);
             _stamp = 1;
@@ -153,7 +169,7 @@ internal sealed class NavPlanner
         var info = _info;
         var links = _links8;
         var st = _st;
-        int stamp = _stamp;
+        int seen = _stamp * 2, closed = seen + 1;
         ref int linkBase = ref MemoryMarshal.GetArrayDataReference(links);
         ref State stBase = ref MemoryMarshal.GetArrayDataReference(st);
         ref NodeInfo infoBase = ref MemoryMarshal.GetArrayDataReference(info);
@@ -162,15 +178,15 @@ internal sealed class NavPlanner
         // Steps cost their length over the ground; heights differ by less than a step and are left out.
         float straight = cell, diagonal = cell * Sqrt2;
         _heapCount = 0;
-        st[start] = new State { G = 0f, Parent = start, Seen = stamp };
+        st[start] = new State { G = 0f, Parent = start, Mark = seen };
         float h0 = Heuristic(info[start].X, info[start].Z, gx, gz, cell);
         Push(start, h0, h0);
         while (_heapCount > 0)
         {
             int n = Pop();
             ref var sn = ref st[n];
-            if (sn.Closed == stamp) continue;
-            sn.Closed = stamp;
+            if (sn.Mark == closed) continue;
+            sn.Mark = closed;
             expanded++;
             if (n == goal) { LastExpanded = expanded; TotalExpanded += expanded; return true; }
             float gn = sn.G;
@@ -181,11 +197,11 @@ internal sealed class NavPlanner
                 int nb = Unsafe.Add(ref ln, d);
                 if (nb < 0) continue;
                 ref var sb = ref Unsafe.Add(ref stBase, nb);
-                if (sb.Closed == stamp) continue;
+                if (sb.Mark == closed) continue;
                 ref var ib = ref Unsafe.Add(ref infoBase, nb);
                 float cost = gn + (d < 4 ? straight : diagonal);
-                if (sb.Seen == stamp && sb.G <= cost) continue;
-                sb.Seen = stamp;
+                if (sb.Mark == seen && sb.G <= cost) continue;
+                sb.Mark = seen;
                 sb.G = cost;
                 sb.Parent = n;
                 float h = Heuristic(ib.X, ib.Z, gx, gz, cell);

@@ -237,47 +237,32 @@ public sealed partial class PhysicsWorld
     {
         t = 0f;
         normal = default;
-        switch (shape)
+        if (shape is OwnedBox cached && cached.Owner.Binding is { BoxCached: true } sb)
+            return RayBox(sb.BoxCenter, sb.BoxAxisX, sb.BoxAxisY, sb.BoxAxisZ, sb.BoxHalf, maxT, out t, out normal);
+
+        // Where the shape is: on its body, or placed on a body that carries several colliders.
+        RigidBodyShape inner = shape;
+        var body = shape.RigidBody;
+        var c = PhysicsMath.V(body.Position);
+        var q = PhysicsMath.Q(body.Orientation);
+        if (shape is OwnedTransformed placed && placed.Owner.Binding is ColliderBinding pb)
         {
-            case OwnedBox box when box.Owner.Binding is { BoxCached: true } b:
+            inner = placed.OriginalShape;
+            c += Vector3.Transform(pb.RelPosition, q);
+            q *= pb.RelRotation;
+        }
+        switch (inner)
+        {
+            case BoxShape box:
             {
-                // In the box's own frame: three slabs.
-                var rel = _qOrigin - b.BoxCenter;
-                var o = new Vector3(Vector3.Dot(rel, b.BoxAxisX), Vector3.Dot(rel, b.BoxAxisY), Vector3.Dot(rel, b.BoxAxisZ));
-                var d = new Vector3(Vector3.Dot(_qDir, b.BoxAxisX), Vector3.Dot(_qDir, b.BoxAxisY), Vector3.Dot(_qDir, b.BoxAxisZ));
-                var e = b.BoxHalf;
-                if (MathF.Abs(o.X) <= e.X && MathF.Abs(o.Y) <= e.Y && MathF.Abs(o.Z) <= e.Z) return false; // starting inside
-                float enter = 0f, exit = maxT;
-                int axis = -1;
-                if (!Slab(o.X, d.X, e.X, 0, ref enter, ref exit, ref axis)) return false;
-                if (!Slab(o.Y, d.Y, e.Y, 1, ref enter, ref exit, ref axis)) return false;
-                if (!Slab(o.Z, d.Z, e.Z, 2, ref enter, ref exit, ref axis)) return false;
-                if (axis < 0 || enter >= maxT) return false;
-                t = enter;
-                normal = axis switch
-                {
-                    0 => d.X > 0f ? -b.BoxAxisX : b.BoxAxisX,
-                    1 => d.Y > 0f ? -b.BoxAxisY : b.BoxAxisY,
-                    _ => d.Z > 0f ? -b.BoxAxisZ : b.BoxAxisZ,
-                };
-                return true;
+                var m = Matrix4x4.CreateFromQuaternion(q);
+                return RayBox(c, new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33),
+                    PhysicsMath.V(box.Size) * 0.5f, maxT, out t, out normal);
             }
-            case OwnedSphere sphere:
-            {
-                var c = PhysicsMath.V(sphere.RigidBody.Position);
-                float r = sphere.Radius;
-                var m = _qOrigin - c;
-                float c2 = Vector3.Dot(m, m) - r * r;
-                if (c2 <= 0f) return false; // inside
-                float bq = Vector3.Dot(m, _qDir);
-                if (bq > 0f) return false;
-                float disc = bq * bq - c2;
-                if (disc < 0f) return false;
-                t = -bq - MathF.Sqrt(disc);
-                if (t >= maxT) return false;
-                normal = Vector3.Normalize(m + _qDir * t);
-                return true;
-            }
+            case SphereShape sphere:
+                return RaySphere(c, sphere.Radius, maxT, out t, out normal);
+            case CapsuleShape capsule:
+                return RayCapsule(c, Vector3.Transform(Vector3.UnitY, q), capsule.Length * 0.5f, capsule.Radius, maxT, out t, out normal);
             default:
             {
                 var o = PhysicsMath.J(_qOrigin);
@@ -289,6 +274,97 @@ public sealed partial class PhysicsWorld
                 return true;
             }
         }
+    }
+
+    private bool RayBox(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 e, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        // In the box's own frame: three slabs.
+        var rel = _qOrigin - center;
+        var o = new Vector3(Vector3.Dot(rel, ax), Vector3.Dot(rel, ay), Vector3.Dot(rel, az));
+        var d = new Vector3(Vector3.Dot(_qDir, ax), Vector3.Dot(_qDir, ay), Vector3.Dot(_qDir, az));
+        if (MathF.Abs(o.X) <= e.X && MathF.Abs(o.Y) <= e.Y && MathF.Abs(o.Z) <= e.Z) return false; // starting inside
+        float enter = 0f, exit = maxT;
+        int axis = -1;
+        if (!Slab(o.X, d.X, e.X, 0, ref enter, ref exit, ref axis)) return false;
+        if (!Slab(o.Y, d.Y, e.Y, 1, ref enter, ref exit, ref axis)) return false;
+        if (!Slab(o.Z, d.Z, e.Z, 2, ref enter, ref exit, ref axis)) return false;
+        if (axis < 0 || enter >= maxT) return false;
+        t = enter;
+        normal = axis switch
+        {
+            0 => d.X > 0f ? -ax : ax,
+            1 => d.Y > 0f ? -ay : ay,
+            _ => d.Z > 0f ? -az : az,
+        };
+        return true;
+    }
+
+    private bool RaySphere(Vector3 c, float r, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var m = _qOrigin - c;
+        float c2 = Vector3.Dot(m, m) - r * r;
+        if (c2 <= 0f) return false; // starting inside
+        float b = Vector3.Dot(m, _qDir);
+        if (b > 0f) return false;
+        float disc = b * b - c2;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        if (t >= maxT) return false;
+        normal = (m + _qDir * t) / r;
+        return true;
+    }
+
+    /// <summary>A capsule: the segment centre ± axis × half, swept by radius r.</summary>
+    private bool RayCapsule(Vector3 c, Vector3 axis, float half, float r, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var m = _qOrigin - c;
+        float md = Vector3.Dot(m, axis);
+        // Starting inside: within the radius of the nearest point of the segment.
+        var nearest = c + axis * MathUtil.Clamp(md, -half, half);
+        if (Vector3.DistanceSquared(_qOrigin, nearest) <= r * r) return false;
+        float nd = Vector3.Dot(_qDir, axis);
+        var mp = m - axis * md;
+        var np = _qDir - axis * nd;
+        float best = maxT;
+        bool found = false;
+        float a = Vector3.Dot(np, np);
+        if (a > 1e-12f)
+        {
+            float bq = Vector3.Dot(mp, np);
+            float cq = Vector3.Dot(mp, mp) - r * r;
+            float disc = bq * bq - a * cq;
+            if (disc >= 0f)
+            {
+                float tc = (-bq - MathF.Sqrt(disc)) / a;
+                float along = md + tc * nd;
+                if (tc >= 0f && tc < best && along >= -half && along <= half)
+                {
+                    best = tc;
+                    found = true;
+                    normal = (m + _qDir * tc - axis * along) / r;
+                }
+            }
+        }
+        // The end caps.
+        for (int end = -1; end <= 1; end += 2)
+        {
+            var cap = c + axis * (half * end);
+            if (RaySphere(cap, r, best, out float ts, out var ns) && ts < best)
+            {
+                // Only the outer half of a cap belongs to the capsule.
+                var hit = _qOrigin + _qDir * ts;
+                if (Vector3.Dot(hit - cap, axis) * end >= -1e-5f) { best = ts; found = true; normal = ns; }
+            }
+        }
+        if (!found) return false;
+        t = best;
+        return true;
     }
 
     private void VisitAll(RigidBodyShape shape, float maxT)

@@ -16,7 +16,7 @@ internal sealed class QueryTree
         public int Count;  // 0 for inner nodes
     }
 
-    private const int LeafSize = 4;
+    private const int LeafSize = 1;
 
     private RigidBodyShape[] _shapes = Array.Empty<RigidBodyShape>();
     private Vector3[] _centers = Array.Empty<Vector3>();
