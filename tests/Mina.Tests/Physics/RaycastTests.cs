@@ -182,3 +182,80 @@ public class RaycastTests
         Assert.False(phys.Raycast(Vector3.Zero, Vector3.UnitZ, -1f));
     }
 }
+
+public class RayShapeTests
+{
+    public static TheoryData<string, bool, float, float, float> Shapes => new()
+    {
+        // shape, on a (kinematic) body, ray height, expected distance, expected normal z
+        { "box", false, 0f, 4f, -1f },
+        { "box", true, 0f, 4f, -1f },
+        { "sphere", false, 0f, 4f, -1f },
+        { "sphere", true, 0f, 4f, -1f },
+        { "lying capsule", false, 0f, 4.5f, -1f },
+        { "lying capsule", true, 0f, 4.5f, -1f },
+        { "capsule", false, 1.2f, 5f - MathF.Sqrt(0.25f - 0.04f), -MathF.Sqrt(0.25f - 0.04f) / 0.5f },
+        { "capsule", true, 1.2f, 5f - MathF.Sqrt(0.25f - 0.04f), -MathF.Sqrt(0.25f - 0.04f) / 0.5f },
+        { "capsule", false, 0.3f, 4.5f, -1f },
+    };
+
+    private static void Add(SceneObject o, string shape)
+    {
+        switch (shape)
+        {
+            case "box": o.Rotated(0, 90, 0).With<BoxCollider>(c => c.Size = new Vector3(2, 2, 2)); break;
+            // Centre offset: the sphere sits 1 ahead of its node.
+            case "sphere": o.At(0, 0, 4).With<SphereCollider>(c => { c.Radius = 1f; c.Center = new Vector3(0, 0, 1); }); break;
+            case "lying capsule": o.With<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 3f; c.Direction = 0; }); break;
+            case "capsule": o.With<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 3f; }); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void EachShapeIsHitWhereItsSurfaceIs(string shape, bool onBody, float height, float distance, float normalZ)
+    {
+        using var host = HeadlessHost.Build(w =>
+        {
+            var o = w.Object("Thing", new Vector3(0, 0, 5));
+            Add(o, shape);
+            if (onBody) o.With<Rigidbody>(b => b.IsKinematic = true);
+        });
+        Assert.True(host.World.Physics.Raycast(new Vector3(0, height, 0), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.Equal(normalZ, hit.Normal.Z, 3);
+        Assert.Equal(1f, hit.Normal.Length(), 3);
+        Assert.Equal(onBody, hit.Rigidbody != null);
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("box")]
+    public void ARayFromInsideARoundShapePassesThroughIt(string shape)
+    {
+        using var host = HeadlessHost.Build(w =>
+        {
+            var o = w.Object("Thing", new Vector3(0, 0, 5));
+            Add(o, shape);
+            w.Object("Wall", new Vector3(0, 0, 12)).With<BoxCollider>();
+        });
+        Assert.True(host.World.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal("Wall", hit.Object.Name);
+    }
+
+    [Fact]
+    public void ARayOnASpinningBodyFollowsIt()
+    {
+        SceneObject bar = null!;
+        using var host = HeadlessHost.Build(w =>
+            bar = w.Object("Bar", new Vector3(0, 0, 5)).With<BoxCollider>(c => c.Size = new Vector3(4, 0.5f, 0.5f))
+                .With<Rigidbody>(b => { b.UseGravity = false; b.AngularVelocity = new Vector3(0, MathF.PI / 2f, 0); }));
+        // A quarter turn later the bar lies along z: its end faces the ray 2 short of its centre.
+        host.Step(50, 0.02f);
+        float yaw = bar.Node.EulerAngles.Y;
+        Assert.InRange(MathF.Abs(MathUtil.WrapSigned(yaw)), 80f, 100f);
+        Assert.True(host.World.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.InRange(hit.Distance, 2.9f, 3.1f);
+    }
+}
