@@ -64,6 +64,8 @@ public abstract class Collider : Component
     internal ColliderBinding? Binding;
     internal int Id;
     internal int Slot = -1;
+    /// <summary>A bad setting made before the collider could log it.</summary>
+    internal string? PendingWarning;
 
     protected sealed override void OnEnabled() => World.Physics.Register(this);
     protected sealed override void OnDisabled() => Registry?.Unregister(this);
@@ -176,7 +178,13 @@ public sealed class CapsuleCollider : Collider
         get => _direction;
         set
         {
-            if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule direction is 0 (x), 1 (y) or 2 (z)");
+            if (value is < 0 or > 2)
+            {
+                // Said when the collider joins physics (or now, if it already has).
+                PendingWarning = $"capsule direction {value} is not 0 (x), 1 (y) or 2 (z); keeping {_direction}";
+                if (Registry != null) Registry.FlushWarning(this);
+                return;
+            }
             if (_direction == value) return;
             _direction = value;
             GeometryChanged();

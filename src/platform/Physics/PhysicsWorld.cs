@@ -213,8 +213,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         return null;
     }
 
+    internal void FlushWarning(Collider c)
+    {
+        if (c.PendingWarning == null) return;
+        World.Log.Warning($"{c.GetType().Name} on '{c.Object.Name}': {c.PendingWarning}");
+        c.PendingWarning = null;
+    }
+
     private void Bind(Collider c)
     {
+        FlushWarning(c);
         var node = c.Node;
         var scale = node.LossyScale;
         var b = new ColliderBinding(c) { Scale = scale, IsTrigger = c.IsTrigger };

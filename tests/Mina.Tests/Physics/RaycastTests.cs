@@ -259,3 +259,16 @@ public class RayShapeTests
         Assert.InRange(hit.Distance, 2.9f, 3.1f);
     }
 }
+
+public class ColliderSettingTests
+{
+    [Fact]
+    public void ABadCapsuleDirectionIsReportedAndTheCapsuleStaysUpright()
+    {
+        using var host = HeadlessHost.Build(w =>
+            w.Object("Post", new Vector3(0, 0, 5)).With<CapsuleCollider>(c => { c.Height = 4f; c.Direction = 7; }));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("Post") && e.Text.Contains("direction 7"));
+        Assert.True(host.World.Physics.Raycast(new Vector3(0, 1.4f, 0), Vector3.UnitZ, out var hit), "still 4 tall along y");
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+}
