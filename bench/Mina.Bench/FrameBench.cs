@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace Mina.Bench;
 
-/// <summary>Headless frame cost of 1,000 objects, each with a component that works in its frame and physics ticks.</summary>
+/// <summary>Headless frame cost of 1,000 objects, each with a component that works in its frame and
+/// physics ticks; and the same objects with hooks that do nothing, which is the loop's own cost.</summary>
 public static class FrameBench
 {
     private sealed class Spinner : Component
@@ -13,14 +14,35 @@ public static class FrameBench
         protected override void OnPhysicsStep() => _acc += Node.LocalPosition.Y * Time.DeltaTime;
     }
 
+    private sealed class Idle : Component
+    {
+        protected override void OnFrame() { }
+        protected override void OnPhysicsStep() { }
+    }
+
     public static void Run(string[] args)
     {
-        int objects = 1000, warmup = 300, frames = 3000;
+        var (work, workAlloc) = Measure<Spinner>();
+        var (idle, idleAlloc) = Measure<Idle>();
+        Console.WriteLine($"frame_us_median={work:F1}");
+        Console.WriteLine($"alloc_bytes_per_frame={workAlloc:F1}");
+        Console.WriteLine($"frame_loop_only_us_median={idle:F1}");
+        Console.WriteLine($"frame_loop_only_alloc_bytes_per_frame={idleAlloc:F1}");
+    }
+
+    private static (double medianUs, double allocPerFrame) Measure<T>() where T : Component, new()
+    {
+        const int objects = 1000, warmup = 300, frames = 3000;
         using var host = HeadlessHost.Build(w =>
         {
             var root = w.Object("Root");
             for (int i = 0; i < objects; i++)
-                root.Child($"Spinner{i}", new System.Numerics.Vector3(i % 40, 0, i / 40f)).With<Spinner>(s => s.Speed = 10 + i % 7);
+            {
+                var o = root.Child($"Thing{i}", new System.Numerics.Vector3(i % 40, 0, i / 40f));
+                var c = new T();
+                if (c is Spinner s) s.Speed = 10 + i % 7;
+                o.AddComponent(c);
+            }
         });
         host.World.Graphics.Recording = false;
         host.Step(warmup);
@@ -35,7 +57,6 @@ public static class FrameBench
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
         Array.Sort(times);
-        Console.WriteLine($"frame_us_median={times[frames / 2]:F1}");
-        Console.WriteLine($"alloc_bytes_per_frame={(after - before) / (double)frames:F1}");
+        return (times[frames / 2], (after - before) / (double)frames);
     }
 }

@@ -33,8 +33,13 @@ public static class MathUtil
     }
 
     /// <summary>Rotation from Euler angles in degrees: z first, then x, then y.</summary>
-    public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+    public static Quaternion Euler(float x, float y, float z)
+    {
+        // Turns about one axis (yaw of a body, pitch of a camera) are the common case each frame.
+        if (x == 0f && z == 0f) { var (s, c) = MathF.SinCos(y * (Deg2Rad * 0.5f)); return new Quaternion(0f, s, 0f, c); }
+        if (y == 0f && z == 0f) { var (s, c) = MathF.SinCos(x * (Deg2Rad * 0.5f)); return new Quaternion(s, 0f, 0f, c); }
+        return Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+    }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
