@@ -11,6 +11,9 @@ public class SceneGraphTests
     [InlineData(350, 270, 5)]
     [InlineData(0, 359, 0)]
     [InlineData(80, 200, 300)]
+    [InlineData(30, 0, 0)]
+    [InlineData(330, 0, 0)]
+    [InlineData(0, 0, 45)]
     public void EulerAnglesRoundTripIntoZeroTo360(float x, float y, float z)
     {
         var e = MathUtil.ToEuler(MathUtil.Euler(x, y, z));
@@ -30,13 +33,16 @@ public class SceneGraphTests
     }
 
     [Fact]
-    public void EulerOrderIsZThenXThenY()
+    [Theory]
+    [InlineData(20, 30, 40)]
+    [InlineData(0, 30, 0)]
+    [InlineData(-25, 0, 0)]
+    public void EulerOrderIsZThenXThenY(float x, float y, float z)
     {
-        // Roll 90 then yaw 90: local up goes to -x (roll), then yaw leaves it on -x... check against explicit composition.
-        var q = MathUtil.Euler(20, 30, 40);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30 * MathUtil.Deg2Rad)
-                     * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20 * MathUtil.Deg2Rad)
-                     * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 40 * MathUtil.Deg2Rad);
+        var q = MathUtil.Euler(x, y, z);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad)
+                     * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad)
+                     * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad);
         Near(Vector3.Transform(Vector3.UnitY, expected), Vector3.Transform(Vector3.UnitY, q));
         Near(Vector3.Transform(Vector3.UnitZ, expected), Vector3.Transform(Vector3.UnitZ, q));
     }
