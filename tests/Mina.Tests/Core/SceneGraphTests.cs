@@ -32,7 +32,6 @@ public class SceneGraphTests
         Assert.Equal(read, e.Y, 2);
     }
 
-    [Fact]
     [Theory]
     [InlineData(20, 30, 40)]
     [InlineData(0, 30, 0)]
