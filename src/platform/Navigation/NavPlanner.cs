@@ -11,32 +11,37 @@ internal sealed class NavPlanner
     private const float Sqrt2 = 1.41421356f;
 
     private readonly NavMesh _m;
-    // Everything a search keeps per node in one place, so a visit touches one cache line.
+    private readonly int _w;
+
+    // The search works on slots: the lowest node of grid cell (x, z) is slot z·W + x, so its
+    // neighbours are a fixed offset away; nodes of upper floors get slots past the grid.
+    // Per slot, bits 0–7 say which of the eight links exist and bits 8–15 which of them lead
+    // somewhere other than the slot at the fixed offset (read from _links8 then). Ground that is
+    // all one floor is searched with two bytes per cell and never touches the link table.
+    private readonly ushort[] _mask;
+    private readonly int[] _links8;
+    private readonly int[] _offset = new int[8];
+    private readonly int[] _toMesh, _toSlot;
+    private static readonly int[] StepX = { 1, 0, -1, 0, 1, 1, -1, -1 };
+    private static readonly int[] StepZ = { 0, 1, 0, -1, 1, -1, 1, -1 };
+
+    // Per slot: path cost so far and a mark (search number · 16, +8 once closed, plus the
+    // direction it was reached by). Eight bytes, so a cache line holds eight cells of a row.
     private struct State
     {
         public float G;
-        public int Parent;
-        // 2 × search number when seen in that search, one more once closed.
         public int Mark;
     }
 
     private readonly State[] _st;
-
-    private struct NodeInfo
-    {
-        public ushort X, Z;
-    }
-
-    private readonly NodeInfo[] _info;
-    // Eight neighbours per node: +x, +z, −x, −z, then the diagonals (+x+z, +x−z, −x+z, −x−z),
-    // a diagonal only where both ways round its corner are open and meet.
-    private readonly int[] _links8;
-    private readonly int[] _toMesh, _toLocal;
+    // Parents reached by a link off the fixed offsets (other floors) are kept here.
+    private readonly int[] _oddParent;
 
     private struct HeapEntry
     {
         public float F, H;
         public int Node;
+        public ushort X, Z;
     }
     private int _stamp;
     private HeapEntry[] _heap = new HeapEntry[256];
@@ -53,41 +58,73 @@ internal sealed class NavPlanner
     {
         _m = mesh;
         int n = mesh.NodeCount;
-        _st = new State[n];
-        _info = new NodeInfo[n];
-        _links8 = GC.AllocateUninitializedArray<int>(n * 8);
-        // The search numbers nodes tile by tile (16 × 16 cells), so the nodes around one lie close in memory.
-        _toMesh = GC.AllocateUninitializedArray<int>(n);
-        _toLocal = GC.AllocateUninitializedArray<int>(n);
-        int tilesW = (mesh.W + 15) >> 4, tiles = tilesW * ((mesh.H + 15) >> 4);
-        var start = new int[tiles + 1];
-        for (int i = 0; i < n; i++) start[(mesh.Iz[i] >> 4) * tilesW + (mesh.Ix[i] >> 4) + 1]++;
-        for (int t = 0; t < tiles; t++) start[t + 1] += start[t];
-        for (int i = 0; i < n; i++)
+        int w = _w = mesh.W, cells = mesh.W * mesh.H;
+        for (int d = 0; d < 8; d++) _offset[d] = StepZ[d] * w + StepX[d];
+        int slots = cells + (n - CountFilledCells(mesh));
+        _toSlot = GC.AllocateUninitializedArray<int>(n);
+        _toMesh = new int[slots];
+        Array.Fill(_toMesh, -1);
+        int extra = cells;
+        for (int c = 0; c < cells; c++)
         {
-            int k = start[(mesh.Iz[i] >> 4) * tilesW + (mesh.Ix[i] >> 4)]++;
-            _toMesh[k] = i;
-            _toLocal[i] = k;
-        }
-        for (int k = 0; k < n; k++)
-        {
-            int i = _toMesh[k];
-            _info[k] = new NodeInfo { X = (ushort)mesh.Ix[i], Z = (ushort)mesh.Iz[i] };
-            for (int d = 0; d < 4; d++) { int l = mesh.Links[i * 4 + d]; _links8[k * 8 + d] = l >= 0 ? _toLocal[l] : -1; }
-            for (int d = 0; d < 4; d++)
+            for (int i = mesh.ColStart[c]; i < mesh.ColStart[c + 1]; i++)
             {
-                int dxDir = d < 2 ? 0 : 2;
-                int dzDir = (d & 1) == 0 ? 1 : 3;
-                int a = mesh.Links[i * 4 + dxDir], b = mesh.Links[i * 4 + dzDir];
-                int c = -1;
-                if (a >= 0 && b >= 0)
-                {
-                    int c1 = mesh.Links[a * 4 + dzDir];
-                    if (c1 >= 0 && c1 == mesh.Links[b * 4 + dxDir]) c = c1;
-                }
-                _links8[k * 8 + 4 + d] = c >= 0 ? _toLocal[c] : -1;
+                int slot = i == mesh.ColStart[c] ? c : extra++;
+                _toSlot[i] = slot;
+                _toMesh[slot] = i;
             }
         }
+        _mask = new ushort[slots];
+        _links8 = new int[slots * 8];
+        _st = new State[slots];
+        _oddParent = GC.AllocateUninitializedArray<int>(slots);
+        for (int slot = 0; slot < slots; slot++)
+        {
+            int i = _toMesh[slot];
+            if (i < 0) continue;
+            int mask = 0;
+            for (int d = 0; d < 8; d++)
+            {
+                int l;
+                if (d < 4) l = mesh.Links[i * 4 + d];
+                else
+                {
+                    // A diagonal only where both ways round its corner are open and meet.
+                    int q = d - 4;
+                    int dxDir = q < 2 ? 0 : 2;
+                    int dzDir = (q & 1) == 0 ? 1 : 3;
+                    int a = mesh.Links[i * 4 + dxDir], b = mesh.Links[i * 4 + dzDir];
+                    l = -1;
+                    if (a >= 0 && b >= 0)
+                    {
+                        int c1 = mesh.Links[a * 4 + dzDir];
+                        if (c1 >= 0 && c1 == mesh.Links[b * 4 + dxDir]) l = c1;
+                    }
+                }
+                if (l < 0) { _links8[slot * 8 + d] = -1; continue; }
+                int target = _toSlot[l];
+                _links8[slot * 8 + d] = target;
+                mask |= 1 << d;
+                if (target != slot + _offset[d]) mask |= 0x100 << d;
+            }
+            _mask[slot] = (ushort)mask;
+        }
+    }
+
+    private static int CountFilledCells(NavMesh mesh)
+    {
+        int filled = 0;
+        for (int c = 0; c < mesh.W * mesh.H; c++) if (mesh.ColStart[c + 1] > mesh.ColStart[c]) filled++;
+        return filled;
+    }
+
+    /// <summary>The slot one link away in direction <paramref name="d"/>, or −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Step(int slot, int d)
+    {
+        int m = _mask[slot];
+        if ((m & (1 << d)) == 0) return -1;
+        return (m & (0x100 << d)) == 0 ? slot + _offset[d] : _links8[slot * 8 + d];
     }
 
     public int LastExpanded { get; private set; }
@@ -109,7 +146,7 @@ internal sealed class NavPlanner
             if (g < 0) return false;
         }
         // In plain sight: no search needed.
-        int ls = _toLocal[s], lg = _toLocal[g];
+        int ls = _toSlot[s], lg = _toSlot[g];
         if (Sight(ls, lg))
         {
             path.CornerList.Add(startAt);
@@ -121,7 +158,7 @@ internal sealed class NavPlanner
 
         // Nodes from start to goal.
         _nodes.Clear();
-        for (int n = lg; n != ls; n = _st[n].Parent) _nodes.Add(n);
+        for (int n = lg; n != ls; n = Parent(n)) _nodes.Add(n);
         _nodes.Add(ls);
         _nodes.Reverse();
 
@@ -130,10 +167,9 @@ internal sealed class NavPlanner
         _turns.Add(_nodes[0]);
         for (int i = 1; i < _nodes.Count - 1; i++)
         {
-            int a = _nodes[i - 1], b = _nodes[i], c = _nodes[i + 1];
-            int d1x = _info[b].X - _info[a].X, d1z = _info[b].Z - _info[a].Z;
-            int d2x = _info[c].X - _info[b].X, d2z = _info[c].Z - _info[b].Z;
-            if (d1x != d2x || d1z != d2z) _turns.Add(b);
+            // The direction each node was reached by; a change of it is a turn.
+            int b = _nodes[i], c = _nodes[i + 1];
+            if ((_st[b].Mark & 7) != (_st[c].Mark & 7)) _turns.Add(b);
         }
         if (_nodes.Count > 1) _turns.Add(_nodes[^1]);
 
@@ -158,67 +194,79 @@ internal sealed class NavPlanner
         return true;
     }
 
+    private int Parent(int n)
+    {
+        int mark = _st[n].Mark;
+        int d = mark & 7;
+        return (mark & 0x10) != 0 ? _oddParent[n] : n - _offset[d];
+    }
+
     private bool Search(int start, int goal)
     {
-        if (++_stamp >= int.MaxValue / 2 - 1)
+        if (++_stamp >= int.MaxValue / 32 - 1)
         {
             Array.Clear(_st);
             _stamp = 1;
         }
         int expanded = 0;
-        var info = _info;
-        var links = _links8;
         var st = _st;
-        int seen = _stamp * 2, closed = seen + 1;
-        ref int linkBase = ref MemoryMarshal.GetArrayDataReference(links);
+        // Mark: search number · 32, +16 when the parent is kept aside, +8 when closed, low bits the direction.
+        int seen = _stamp << 5;
         ref State stBase = ref MemoryMarshal.GetArrayDataReference(st);
-        ref NodeInfo infoBase = ref MemoryMarshal.GetArrayDataReference(info);
-        int gx = info[goal].X, gz = info[goal].Z;
+        ref ushort maskBase = ref MemoryMarshal.GetArrayDataReference(_mask);
+        ref int linkBase = ref MemoryMarshal.GetArrayDataReference(_links8);
+        ref int offBase = ref MemoryMarshal.GetArrayDataReference(_offset);
+        var oddParent = _oddParent;
+        int sm = _toMesh[start], gm = _toMesh[goal];
+        int gx = _m.Ix[gm], gz = _m.Iz[gm];
         float cell = _m.Cell;
         // Steps cost their length over the ground; heights differ by less than a step and are left out.
         float straight = cell, diagonal = cell * Sqrt2;
         _heapCount = 0;
-        st[start] = new State { G = 0f, Parent = start, Mark = seen };
-        float h0 = Heuristic(info[start].X, info[start].Z, gx, gz, cell);
-        Push(start, h0, h0);
+        st[start] = new State { G = 0f, Mark = seen };
+        int sx = _m.Ix[sm], sz = _m.Iz[sm];
+        float h0 = Heuristic(sx, sz, gx, gz, cell);
+        Push(start, sx, sz, h0, h0);
         while (_heapCount > 0)
         {
-            int n = Pop();
-            ref var sn = ref st[n];
-            if (sn.Mark == closed) continue;
-            sn.Mark = closed;
+            int n = Pop(out int x, out int z);
+            ref var sn = ref Unsafe.Add(ref stBase, n);
+            if ((sn.Mark & 8) != 0) continue;
+            sn.Mark |= 8;
             expanded++;
             if (n == goal) { LastExpanded = expanded; TotalExpanded += expanded; return true; }
             float gn = sn.G;
-            // The links of a node are valid node numbers or −1, so the reads below need no bounds checks.
-            ref int ln = ref Unsafe.Add(ref linkBase, n * 8);
-            for (int d = 0; d < 8; d++)
+            int m = Unsafe.Add(ref maskBase, n);
+            // Slots named by the mask are valid, so the reads below need no bounds checks.
+            for (int bits = m & 0xFF; bits != 0; bits &= bits - 1)
             {
-                int nb = Unsafe.Add(ref ln, d);
-                if (nb < 0) continue;
+                int d = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bool odd = (m & (0x100 << d)) != 0;
+                int nb = odd ? Unsafe.Add(ref linkBase, n * 8 + d) : n + Unsafe.Add(ref offBase, d);
                 ref var sb = ref Unsafe.Add(ref stBase, nb);
-                if (sb.Mark == closed) continue;
-                ref var ib = ref Unsafe.Add(ref infoBase, nb);
+                int mb = sb.Mark;
+                bool seenNow = (mb & ~31) == seen;
+                if (seenNow && (mb & 8) != 0) continue;
                 float cost = gn + (d < 4 ? straight : diagonal);
-                if (sb.Mark == seen && sb.G <= cost) continue;
-                sb.Mark = seen;
+                if (seenNow && sb.G <= cost) continue;
                 sb.G = cost;
-                sb.Parent = n;
-                float h = Heuristic(ib.X, ib.Z, gx, gz, cell);
-                Push(nb, cost + h, h);
+                if (odd) { sb.Mark = seen | 16 | d; oddParent[nb] = n; }
+                else sb.Mark = seen | d;
+                int nx = x + StepX[d], nz = z + StepZ[d];
+                float h = Heuristic(nx, nz, gx, gz, cell);
+                Push(nb, nx, nz, cost + h, h);
             }
         }
         LastExpanded = expanded;
         return false;
     }
 
-    /// <summary>Whether a straight walk between two nodes (search indices) stays on linked cells.</summary>
+    /// <summary>Whether a straight walk between two slots stays on linked cells.</summary>
     private bool Sight(int a, int b)
     {
-        var info = _info;
-        var links = _links8;
-        int bx = info[b].X, bz = info[b].Z;
-        int cx = info[a].X, cz = info[a].Z;
+        int am = _toMesh[a], bm = _toMesh[b];
+        int bx = _m.Ix[bm], bz = _m.Iz[bm];
+        int cx = _m.Ix[am], cz = _m.Iz[am];
         int ddx = bx - cx, ddz = bz - cz;
         int stepX = Math.Sign(ddx), stepZ = Math.Sign(ddz);
         int dirX = stepX > 0 ? 0 : 2, dirZ = stepZ > 0 ? 1 : 3;
@@ -233,20 +281,20 @@ internal sealed class NavPlanner
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
                 // Through a corner: the diagonal link exists only when both ways round are open.
-                cur = links[cur * 8 + diag];
+                cur = Step(cur, diag);
                 if (cur < 0) return false;
                 cx += stepX; cz += stepZ;
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
             else if (tMaxX < tMaxZ)
             {
-                cur = links[cur * 8 + dirX];
+                cur = Step(cur, dirX);
                 if (cur < 0) return false;
                 cx += stepX; tMaxX += tDeltaX;
             }
             else
             {
-                cur = links[cur * 8 + dirZ];
+                cur = Step(cur, dirZ);
                 if (cur < 0) return false;
                 cz += stepZ; tMaxZ += tDeltaZ;
             }
@@ -268,7 +316,7 @@ internal sealed class NavPlanner
 
     // Binary heap on (f, then h): among equal totals the node nearer the goal comes first.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Push(int node, float f, float h)
+    private void Push(int node, int x, int z, float f, float h)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
         var heap = _heap;
@@ -280,13 +328,15 @@ internal sealed class NavPlanner
             heap[i] = heap[p];
             i = p;
         }
-        heap[i] = new HeapEntry { F = f, H = h, Node = node };
+        heap[i] = new HeapEntry { F = f, H = h, Node = node, X = (ushort)x, Z = (ushort)z };
     }
 
-    private int Pop()
+    private int Pop(out int x, out int z)
     {
         var heap = _heap;
         int top = heap[0].Node;
+        x = heap[0].X;
+        z = heap[0].Z;
         int last = --_heapCount;
         if (last == 0) return top;
         var moving = heap[last];
