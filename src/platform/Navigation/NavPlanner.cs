@@ -39,7 +39,8 @@ internal sealed class NavPlanner
 
     private struct HeapEntry
     {
-        public float F, H;
+        // f's bits over h's: for costs that are never negative, one integer compare orders by f, then h.
+        public ulong Key;
         public int Node;
         public ushort X, Z;
     }
@@ -319,42 +320,43 @@ internal sealed class NavPlanner
     private void Push(int node, int x, int z, float f, float h)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
-        var heap = _heap;
+        ulong key = (ulong)BitConverter.SingleToUInt32Bits(f) << 32 | BitConverter.SingleToUInt32Bits(h);
+        ref HeapEntry heap = ref MemoryMarshal.GetArrayDataReference(_heap);
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (!Less(f, h, heap[p].F, heap[p].H)) break;
-            heap[i] = heap[p];
+            ref HeapEntry parent = ref Unsafe.Add(ref heap, p);
+            if (key >= parent.Key) break;
+            Unsafe.Add(ref heap, i) = parent;
             i = p;
         }
-        heap[i] = new HeapEntry { F = f, H = h, Node = node, X = (ushort)x, Z = (ushort)z };
+        Unsafe.Add(ref heap, i) = new HeapEntry { Key = key, Node = node, X = (ushort)x, Z = (ushort)z };
     }
 
     private int Pop(out int x, out int z)
     {
-        var heap = _heap;
-        int top = heap[0].Node;
-        x = heap[0].X;
-        z = heap[0].Z;
+        ref HeapEntry heap = ref MemoryMarshal.GetArrayDataReference(_heap);
+        int top = heap.Node;
+        x = heap.X;
+        z = heap.Z;
         int last = --_heapCount;
         if (last == 0) return top;
-        var moving = heap[last];
+        var moving = Unsafe.Add(ref heap, last);
         int i = 0;
+        // Entries below _heapCount are live, so the reads need no bounds checks.
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= last) break;
-            int r = l + 1;
-            int c = r < last && Less(heap[r].F, heap[r].H, heap[l].F, heap[l].H) ? r : l;
-            if (!Less(heap[c].F, heap[c].H, moving.F, moving.H)) break;
-            heap[i] = heap[c];
+            int c = l;
+            if (l + 1 < last && Unsafe.Add(ref heap, l + 1).Key < Unsafe.Add(ref heap, l).Key) c = l + 1;
+            ref HeapEntry child = ref Unsafe.Add(ref heap, c);
+            if (child.Key >= moving.Key) break;
+            Unsafe.Add(ref heap, i) = child;
             i = c;
         }
-        heap[i] = moving;
+        Unsafe.Add(ref heap, i) = moving;
         return top;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Less(float f1, float h1, float f2, float h2) => f1 < f2 || (f1 == f2 && h1 < h2);
 }
