@@ -34,7 +34,7 @@ public static unsafe class RenderBench
         world.Display.TargetFrameRate = 0;
         world.BuildScene("Gallery grown", w => { GalleryScene.Build(w); Grow(w); });
         using var engine = new FrameRenderer(world, DesktopHost.ShaderFolder);
-        using var bare = new BareLoop(world, engine);
+        var bare = new BareLoop(world, engine);
 
         int lightsOn = world.Rendering.Lights.Count;
         int boxes = 0;
@@ -111,75 +111,73 @@ public static unsafe class RenderBench
     }
 
     /// <summary>The same picture with nothing of the engine between the loop and the GPU: draw lists,
-    /// matrices and light uniforms are fixed once, from the engine's first frame.</summary>
-    private sealed class BareLoop : IDisposable
+    /// matrices, each draw's shader variant and lights are fixed once, from the engine's first frame,
+    /// by the engine's own rules, so both loops ask the driver for the same work.</summary>
+    private sealed class BareLoop
     {
-        private readonly struct Draw(GpuMesh mesh, uint texture, Matrix4x4 mvp, Matrix4x4 model, Matrix4x4 normal, Vector4 color, Vector3 emission, Vector2 uv, float smooth, int unlit, bool transparent)
+        private readonly struct Draw(GpuMesh mesh, uint texture, Matrix4x4 model, Matrix4x4 inverse, Vector4 color, Vector3 emission, Vector2 uv,
+            float smooth, LitVariant variant, int lights, Vector4[] posRange, Vector4[] lightColor, Vector4[] lightDir, bool transparent)
         {
             public readonly GpuMesh Mesh = mesh;
             public readonly uint Texture = texture;
-            public readonly Matrix4x4 Mvp = mvp, Model = model, Normal = normal;
+            public readonly Matrix4x4 Model = model, Inverse = inverse;
             public readonly Vector4 Color = color;
             public readonly Vector3 Emission = emission;
             public readonly Vector2 Uv = uv;
             public readonly float Smooth = smooth;
-            public readonly int Unlit = unlit;
+            public readonly LitVariant Variant = variant;
+            public readonly int Lights = lights;
+            public readonly Vector4[] PosRange = posRange, LightColor = lightColor, LightDir = lightDir;
             public readonly bool Transparent = transparent;
         }
 
         private readonly Draw[] _draws;
-        private readonly Shader _shader;
-        private readonly RenderTexture2D _target;
-        private readonly int[] _loc;
-        private readonly Vector4[] _posRange, _color, _dir;
-        private readonly int _lightCount;
-        private readonly Vector3 _eye, _ambient;
-        private readonly Vector4 _fog, _clear;
+        private readonly SceneRenderer.FrameValues _values = new();
+        private readonly Matrix4x4 _viewProj;
+        private readonly Vector4 _clear;
+        private int _frame = 1 << 20;
 
         public BareLoop(World world, FrameRenderer engine)
         {
-            string vs = File.ReadAllText(Path.Combine(DesktopHost.ShaderFolder, "lit.vs"));
-            string fs = File.ReadAllText(Path.Combine(DesktopHost.ShaderFolder, "lit.fs"));
-            _shader = Raylib.LoadShaderFromMemory(vs, fs);
-            string[] names = ["mvp", "matModel", "matNormal", "uvScale", "texture0", "colDiffuse", "emission", "smoothness", "unlit",
-                "viewPos", "ambient", "lightCount", "lightPosRange", "lightColor", "lightDir", "sunDir", "sunColor", "fog"];
-            _loc = names.Select(n => Raylib.GetShaderLocation(_shader, n)).ToArray();
-            _target = Raylib.LoadRenderTexture(Width, Height);
-
             var cam = Camera.Main(world)!;
             var queue = new RenderQueue();
             queue.Build(world, cam);
-            var vp = cam.ViewProjection;
+            _viewProj = cam.ViewProjection;
             var gpu = engine.Scene.Resources;
-            var smoothId = ShaderProperty.ToId("_Smoothness");
+            var lit = engine.Scene.Lit;
+            var lights = queue.Lights;
+            var packed = new (Vector4 p, Vector4 c, Vector4 d)[lights.Length];
+            for (int i = 0; i < lights.Length; i++) SceneRenderer.PackLight(lights[i], out packed[i].p, out packed[i].c, out packed[i].d);
+            var s = world.RenderSettings;
+            var sun = queue.Directional;
+            var sunColor = sun != null ? sun.Color * sun.Intensity : Vector4.Zero;
+            _values.Eye = cam.Node.Position;
+            _values.Ambient = new Vector3(s.AmbientColor.X, s.AmbientColor.Y, s.AmbientColor.Z);
+            _values.Fog = s.Fog ? new Vector4(s.FogColor.X, s.FogColor.Y, s.FogColor.Z, s.FogDensity) : Vector4.Zero;
+            _values.SunColor = new Vector3(sunColor.X, sunColor.Y, sunColor.Z);
+            _values.SunDir = sun?.Direction ?? -Vector3.UnitY;
+            _values.Sun = _values.SunColor != Vector3.Zero;
+            _clear = cam.ClearColor;
+
             var list = new List<Draw>();
+            var order = new byte[RenderQueue.MaxLights];
             foreach (var group in new[] { queue.Opaque.ToArray(), queue.Transparent.ToArray() })
                 foreach (var item in group)
                 {
                     var r = item.Renderer; var m = r.Material!;
                     var model = r.Node.LocalToWorld;
                     Matrix4x4.Invert(model, out var inv);
-                    list.Add(new Draw(gpu.MeshOf(r.Mesh!), gpu.TextureOf(m.MainTexture).Id, Matrix4x4.Transpose(model * vp), Matrix4x4.Transpose(model), inv,
-                        m.Color, new Vector3(m.Emission.X, m.Emission.Y, m.Emission.Z), m.TextureScale, m.GetFloat(smoothId), m.Shader == SceneRenderer.UnlitShader ? 1 : 0, m.Color.W < 0.999f));
+                    bool unlit = m.Shader == SceneRenderer.UnlitShader;
+                    int count = 0, points = 0;
+                    if (!unlit) count = SceneRenderer.ChooseLights(queue.LightVolumes, in item.Bounds, order, out points);
+                    float smooth = SceneRenderer.SmoothnessOf(m);
+                    var pr = new Vector4[RenderQueue.MaxLights]; var lc = new Vector4[RenderQueue.MaxLights]; var ld = new Vector4[RenderQueue.MaxLights];
+                    for (int k = 0; k < count; k++) (pr[k], lc[k], ld[k]) = packed[order[k]];
+                    var variant = SceneRenderer.VariantFor(lit, unlit, smooth, points, count - points, _values.Sun);
+                    list.Add(new Draw(gpu.MeshOf(r.Mesh!), gpu.TextureOf(m.MainTexture).Id, model, inv, m.Color,
+                        new Vector3(m.Emission.X, m.Emission.Y, m.Emission.Z), m.TextureScale, smooth, variant, count, pr, lc, ld, m.Color.W < 0.999f));
                 }
             _draws = list.ToArray();
-
-            var lights = queue.Lights;
-            _lightCount = lights.Length;
-            _posRange = new Vector4[RenderQueue.MaxLights]; _color = new Vector4[RenderQueue.MaxLights]; _dir = new Vector4[RenderQueue.MaxLights];
-            for (int i = 0; i < lights.Length; i++)
-            {
-                var l = lights[i]; var c = l.Color * l.Intensity;
-                _posRange[i] = new Vector4(l.Node.Position, 1f / (l.Range * l.Range));
-                float half = l.SpotAngle * 0.5f * MathUtil.Deg2Rad;
-                _color[i] = new Vector4(c.X, c.Y, c.Z, l.Type == LightType.Spot ? MathF.Cos(half) : -2f);
-                _dir[i] = l.Type == LightType.Spot ? new Vector4(l.Direction, MathF.Cos(half * 0.8f)) : Vector4.Zero;
-            }
-            _eye = cam.Node.Position;
-            var s = world.RenderSettings;
-            _ambient = new Vector3(s.AmbientColor.X, s.AmbientColor.Y, s.AmbientColor.Z);
-            _fog = s.Fog ? new Vector4(s.FogColor.X, s.FogColor.Y, s.FogColor.Z, s.FogDensity) : Vector4.Zero;
-            _clear = cam.ClearColor;
         }
 
         public void Frames(int n, List<double>? ms)
@@ -189,69 +187,33 @@ public static unsafe class RenderBench
             {
                 sw.Restart();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
                 DrawScene();
-                FrameRenderer.BlitToWindow(_target.Texture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.EndDrawing();
                 ms?.Add(sw.Elapsed.TotalMilliseconds);
             }
         }
 
+        // Straight into the window and handed over half way, as the engine does at this size.
         private void DrawScene()
         {
-            Raylib.BeginTextureMode(_target);
+            _frame++;
             Raylib.ClearBackground(SceneRenderer.ToColor(_clear));
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
-            Rlgl.EnableShader(_shader.Id);
-            var eye = _eye; var amb = _ambient; var fog = _fog; int count = _lightCount, zero = 0;
-            Rlgl.SetUniform(_loc[9], &eye, (int)ShaderUniformDataType.Vec3, 1);
-            Rlgl.SetUniform(_loc[10], &amb, (int)ShaderUniformDataType.Vec3, 1);
-            Rlgl.SetUniform(_loc[17], &fog, (int)ShaderUniformDataType.Vec4, 1);
-            Rlgl.SetUniform(_loc[11], &count, (int)ShaderUniformDataType.Int, 1);
-            fixed (Vector4* a = _posRange) Rlgl.SetUniform(_loc[12], a, (int)ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* a = _color) Rlgl.SetUniform(_loc[13], a, (int)ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* a = _dir) Rlgl.SetUniform(_loc[14], a, (int)ShaderUniformDataType.Vec4, count);
-            var down = -Vector3.UnitY; var black = Vector3.Zero;
-            Rlgl.SetUniform(_loc[15], &down, (int)ShaderUniformDataType.Vec3, 1);
-            Rlgl.SetUniform(_loc[16], &black, (int)ShaderUniformDataType.Vec3, 1);
-            Rlgl.SetUniform(_loc[4], &zero, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.ActiveTextureSlot(0);
+            SceneRenderer.BeginState();
+            uint bound = 0;
             bool depthWrites = true;
+            int split = _draws.Length / 2;
             for (int i = 0; i < _draws.Length; i++)
             {
                 ref readonly var d = ref _draws[i];
                 if (d.Transparent && depthWrites) { Rlgl.DisableDepthMask(); depthWrites = false; }
-                Rlgl.SetUniformMatrix(_loc[0], d.Mvp);
-                Rlgl.SetUniformMatrix(_loc[1], d.Model);
-                Rlgl.SetUniformMatrix(_loc[2], d.Normal);
-                var c = d.Color; var e = d.Emission; var uv = d.Uv; float sm = d.Smooth; int unlit = d.Unlit;
-                Rlgl.SetUniform(_loc[5], &c, (int)ShaderUniformDataType.Vec4, 1);
-                Rlgl.SetUniform(_loc[6], &e, (int)ShaderUniformDataType.Vec3, 1);
-                Rlgl.SetUniform(_loc[3], &uv, (int)ShaderUniformDataType.Vec2, 1);
-                Rlgl.SetUniform(_loc[7], &sm, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(_loc[8], &unlit, (int)ShaderUniformDataType.Int, 1);
-                Rlgl.EnableTexture(d.Texture);
-                Rlgl.EnableVertexArray(d.Mesh.Mesh.VaoId);
-                if (d.Mesh.Indexed) Rlgl.DrawVertexArrayElements(0, d.Mesh.DrawCount, null);
-                else Rlgl.DrawVertexArray(0, d.Mesh.DrawCount);
+                SceneRenderer.Bind(d.Variant, _values, _frame, ref bound);
+                SceneRenderer.SetLights(d.Variant, d.Lights, d.PosRange, d.LightColor, d.LightDir);
+                SceneRenderer.DrawMesh(d.Variant, d.Mesh, in d.Model, in d.Inverse, in _viewProj, d.Color, d.Emission, d.Uv, d.Smooth, d.Texture);
+                if (i + 1 == split) GlFlush.Now();
             }
             Rlgl.EnableDepthMask();
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableTexture();
-            Rlgl.DisableShader();
-            Rlgl.SetCullFace(1);
-            Rlgl.DisableDepthTest();
-            Raylib.EndTextureMode();
-        }
-
-        public void Dispose()
-        {
-            Raylib.UnloadRenderTexture(_target);
-            Raylib.UnloadShader(_shader);
+            SceneRenderer.EndState();
         }
     }
 }

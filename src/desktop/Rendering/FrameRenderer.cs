@@ -28,13 +28,20 @@ public sealed class FrameRenderer : IDisposable
         EnsureImages(d.RenderWidth, d.RenderHeight);
         var cam = Camera.Main(_world);
         LastCamera = cam;
-        Raylib.ClearBackground(Color.Black);
-        if (cam == null) return;
+        if (cam == null) { Raylib.ClearBackground(Color.Black); return; }
 
+        bool pass = HasPassHooks(cam.Object);
+        // Without full-screen hooks and at the window's own size the picture would only be copied
+        // over unchanged: draw it straight into the window and save the copy.
+        if (!pass && d.RenderWidth == Raylib.GetRenderWidth() && d.RenderHeight == Raylib.GetRenderHeight())
+        {
+            Scene.RenderHere(_world, cam);
+            return;
+        }
+        Raylib.ClearBackground(Color.Black);
         Scene.Render(_world, cam, Pass.TextureOf(_source!));
         var final = _source!;
-        // Without full-screen hooks the pass would only copy; show the camera image directly.
-        if (HasPassHooks(cam.Object))
+        if (pass)
         {
             _world.Graphics.RunCameraPass(cam.Object, _source!, _target!);
             final = _target!;

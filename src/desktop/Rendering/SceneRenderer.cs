@@ -1,184 +1,278 @@
 using System.Numerics;
 using Raylib_cs;
+using Material = Mina.Platform.Material;
 
 namespace Mina.Desktop.Rendering;
 
-/// <summary>Draws what a camera sees into a render texture with the lit shader: opaque renderers
-/// front to back, then transparent ones back to front, lit per pixel by the nearest point and
-/// spot lights, the strongest directional light and the scene's ambient, with fog.</summary>
+/// <summary>Draws what a camera sees with the lit shader: opaque renderers front to back, then
+/// transparent ones back to front, lit per pixel by the nearest point and spot lights, the
+/// strongest directional light and the scene's ambient, with fog. Each renderer is shaded only
+/// by the lights that reach its box, through a shader variant made for that many lights.</summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     public const string UnlitShader = "Unlit";
     private static readonly int SmoothnessId = ShaderProperty.ToId("_Smoothness");
+    // Below this many draws one hand-over at the end is as good.
+    private const int SplitFrameFrom = 16;
 
     private readonly GpuResources _gpu;
+    private readonly LitShader _lit;
     private readonly RenderQueue _queue = new();
+    // This frame's lights as the shader takes them, by queue index.
     private readonly Vector4[] _lightPosRange = new Vector4[RenderQueue.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[RenderQueue.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[RenderQueue.MaxLights];
-    private Shader _shader;
-    private Locs _loc;
-
-    private struct Locs
-    {
-        public int Mvp, Model, Normal, UvScale, Texture, Color, Emission, Smoothness, Unlit,
-            ViewPos, Ambient, LightCount, LightPosRange, LightColor, LightDir, SunDir, SunColor, Fog;
-    }
+    // One draw's lights, point lights first.
+    private readonly Vector4[] _drawPosRange = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _drawColor = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _drawDir = new Vector4[RenderQueue.MaxLights];
+    private readonly FrameValues _frameValues = new();
+    private int _frame;
+    private uint _bound;
+    private long _lightsShaded;
 
     public SceneRenderer(Log log, string shaderFolder)
     {
         _gpu = new GpuResources(log);
-        string vs = File.ReadAllText(Path.Combine(shaderFolder, "lit.vs"));
-        string fs = File.ReadAllText(Path.Combine(shaderFolder, "lit.fs"));
-        RaylibLog.BeginCapture();
-        _shader = Raylib.LoadShaderFromMemory(vs, fs);
-        string said = RaylibLog.EndCapture();
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the lit shader did not compile: " + said.Trim());
-        int L(string n) => Raylib.GetShaderLocation(_shader, n);
-        _loc = new Locs
-        {
-            Mvp = L("mvp"), Model = L("matModel"), Normal = L("matNormal"), UvScale = L("uvScale"),
-            Texture = L("texture0"), Color = L("colDiffuse"), Emission = L("emission"), Smoothness = L("smoothness"),
-            Unlit = L("unlit"), ViewPos = L("viewPos"), Ambient = L("ambient"), LightCount = L("lightCount"),
-            LightPosRange = L("lightPosRange"), LightColor = L("lightColor"), LightDir = L("lightDir"),
-            SunDir = L("sunDir"), SunColor = L("sunColor"), Fog = L("fog"),
-        };
+        try { _lit = new LitShader(log, shaderFolder); }
+        catch { _gpu.Dispose(); throw; }
     }
 
     /// <summary>What the last frame drew (for the frame-rate overlay and tests).</summary>
     public int LastDrawn { get; private set; }
     public int LastCulled { get; private set; }
     public int LastLights { get; private set; }
+    /// <summary>Lights summed over the last frame's draws: what the per-pixel loops ran.</summary>
+    public long LastLightsShaded => _lightsShaded;
+    /// <summary>Lit variants compiled so far.</summary>
+    public int Variants => _lit.Count;
 
     internal GpuResources Resources => _gpu;
+    internal LitShader Lit => _lit;
 
+    /// <summary>Values every variant gets once per frame.</summary>
+    internal sealed class FrameValues
+    {
+        public Vector3 Eye, Ambient, SunDir, SunColor;
+        public Vector4 Fog;
+        public bool Sun;
+    }
+
+    /// <summary>Draws into a render texture.</summary>
     public void Render(World world, Camera camera, RenderTexture2D target)
     {
-        _queue.Build(world, camera);
-        var settings = world.RenderSettings;
-        var cc = camera.ClearColor;
-
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToColor(cc));
+        RenderHere(world, camera);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws into whatever is bound now (the window, when the picture goes there unscaled).</summary>
+    public void RenderHere(World world, Camera camera)
+    {
+        _queue.Build(world, camera);
+        _frame++;
+        PrepareFrame(world.RenderSettings, camera);
+
+        Raylib.ClearBackground(ToColor(camera.ClearColor));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        // Levels wind their fronts clockwise on screen (a left-handed world); GL calls that the back.
-        Rlgl.SetCullFace(0);
-        Rlgl.EnableShader(_shader.Id);
+        BeginState();
 
         var viewProj = camera.ViewProjection;
-        SetVec3(_loc.ViewPos, camera.Node.Position);
-        var amb = settings.AmbientColor;
-        SetVec3(_loc.Ambient, new Vector3(amb.X, amb.Y, amb.Z));
-        var fog = settings.Fog ? new Vector4(settings.FogColor.X, settings.FogColor.Y, settings.FogColor.Z, settings.FogDensity) : Vector4.Zero;
-        SetVec4(_loc.Fog, fog);
-        UploadLights();
-        int zero = 0;
-        Rlgl.SetUniform(_loc.Texture, &zero, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
-
-        int drawn = 0;
         var opaque = _queue.Opaque;
-        for (int i = 0; i < opaque.Length; i++) { Draw(opaque[i].Renderer, in viewProj); drawn++; }
-
         var transparent = _queue.Transparent;
+        int total = opaque.Length + transparent.Length;
+        int split = total >= SplitFrameFrom ? total / 2 : -1;
+        int drawn = 0;
+        _lightsShaded = 0;
+        for (int i = 0; i < opaque.Length; i++)
+        {
+            Draw(in opaque[i], in viewProj);
+            if (++drawn == split) GlFlush.Now();
+        }
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Length; i++) { Draw(transparent[i].Renderer, in viewProj); drawn++; }
+            for (int i = 0; i < transparent.Length; i++)
+            {
+                Draw(in transparent[i], in viewProj);
+                if (++drawn == split) GlFlush.Now();
+            }
             Rlgl.EnableDepthMask();
         }
-
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
+        EndState();
 
         LastDrawn = drawn;
         LastCulled = _queue.Culled;
         LastLights = _queue.LightCount + (_queue.Directional != null ? 1 : 0);
     }
 
-    private void UploadLights()
+    internal static void BeginState()
     {
-        var lights = _queue.Lights;
-        for (int i = 0; i < lights.Length; i++)
-        {
-            var l = lights[i];
-            var p = l.Node.Position;
-            var c = l.Color * l.Intensity;
-            _lightPosRange[i] = new Vector4(p, 1f / (l.Range * l.Range));
-            if (l.Type == LightType.Spot)
-            {
-                float half = l.SpotAngle * 0.5f * MathUtil.Deg2Rad;
-                float outer = MathF.Cos(half);
-                // The edge fades over the outer fifth of the cone.
-                float inner = MathF.Cos(half * 0.8f);
-                _lightColor[i] = new Vector4(c.X, c.Y, c.Z, outer);
-                _lightDir[i] = new Vector4(l.Direction, inner);
-            }
-            else
-            {
-                _lightColor[i] = new Vector4(c.X, c.Y, c.Z, -2f);
-                _lightDir[i] = Vector4.Zero;
-            }
-        }
-        int n = lights.Length;
-        Rlgl.SetUniform(_loc.LightCount, &n, (int)ShaderUniformDataType.Int, 1);
-        if (n > 0)
-        {
-            fixed (Vector4* a = _lightPosRange) Rlgl.SetUniform(_loc.LightPosRange, a, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* a = _lightColor) Rlgl.SetUniform(_loc.LightColor, a, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* a = _lightDir) Rlgl.SetUniform(_loc.LightDir, a, (int)ShaderUniformDataType.Vec4, n);
-        }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Levels wind their fronts clockwise on screen (a left-handed world); GL calls that the back.
+        Rlgl.SetCullFace(0);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    internal static void EndState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void PrepareFrame(RenderSettings settings, Camera camera)
+    {
+        var f = _frameValues;
+        f.Eye = camera.Node.Position;
+        var amb = settings.AmbientColor;
+        f.Ambient = new Vector3(amb.X, amb.Y, amb.Z);
+        f.Fog = settings.Fog ? new Vector4(settings.FogColor.X, settings.FogColor.Y, settings.FogColor.Z, settings.FogDensity) : Vector4.Zero;
         var sun = _queue.Directional;
-        if (sun != null)
+        var sc = sun != null ? sun.Color * sun.Intensity : Vector4.Zero;
+        f.SunColor = new Vector3(sc.X, sc.Y, sc.Z);
+        f.SunDir = sun?.Direction ?? -Vector3.UnitY;
+        f.Sun = f.SunColor != Vector3.Zero;
+        _bound = 0;
+
+        var lights = _queue.Lights;
+        for (int i = 0; i < lights.Length; i++) PackLight(lights[i], out _lightPosRange[i], out _lightColor[i], out _lightDir[i]);
+    }
+
+    /// <summary>A light as the shader reads it: position and 1/range²; colour times intensity and
+    /// the cosine of the cone's edge; the direction a spot faces and one over the width of its edge's
+    /// fade. A point light's edge of −2 with a fade of 1 lets every direction through.</summary>
+    internal static void PackLight(Light l, out Vector4 posRange, out Vector4 color, out Vector4 dir)
+    {
+        var c = l.Color * l.Intensity;
+        posRange = new Vector4(l.Node.Position, 1f / (l.Range * l.Range));
+        if (l.Type == LightType.Spot)
         {
-            var c = sun.Color * sun.Intensity;
-            SetVec3(_loc.SunDir, sun.Direction);
-            SetVec3(_loc.SunColor, new Vector3(c.X, c.Y, c.Z));
+            float half = l.SpotAngle * 0.5f * MathUtil.Deg2Rad;
+            float outer = MathF.Cos(half);
+            // The edge fades over the outer fifth of the cone.
+            float inner = MathF.Cos(half * 0.8f);
+            color = new Vector4(c.X, c.Y, c.Z, outer);
+            dir = new Vector4(l.Direction, 1f / MathF.Max(inner - outer, 1e-7f));
         }
         else
         {
-            SetVec3(_loc.SunDir, -Vector3.UnitY);
-            SetVec3(_loc.SunColor, Vector3.Zero);
+            color = new Vector4(c.X, c.Y, c.Z, -2f);
+            dir = new Vector4(0, 0, 0, 1f);
         }
     }
 
-    private void Draw(MeshRenderer r, in Matrix4x4 viewProj)
+    private void Draw(in RenderQueue.Item item, in Matrix4x4 viewProj)
     {
+        var r = item.Renderer;
         var mat = r.Material!;
         var gm = _gpu.MeshOf(r.Mesh!);
+        float smooth = SmoothnessOf(mat);
+
+        int count = 0, points = 0;
+        Span<byte> order = stackalloc byte[RenderQueue.MaxLights];
+        bool unlit = mat.Shader == UnlitShader;
+        if (!unlit)
+        {
+            count = ChooseLights(_queue.LightVolumes, in item.Bounds, order, out points);
+            for (int k = 0; k < count; k++)
+            {
+                _drawPosRange[k] = _lightPosRange[order[k]];
+                _drawColor[k] = _lightColor[order[k]];
+                _drawDir[k] = _lightDir[order[k]];
+            }
+            _lightsShaded += count;
+        }
+        var v = VariantFor(_lit, unlit, smooth, points, count - points, _frameValues.Sun);
+        Bind(v, _frameValues, _frame, ref _bound);
+        SetLights(v, count, _drawPosRange, _drawColor, _drawDir);
+
         var model = r.Node.LocalToWorld;
         Matrix4x4.Invert(model, out var inverse);
+        var e = mat.Emission;
+        DrawMesh(v, gm, in model, in inverse, in viewProj, mat.Color, new Vector3(e.X, e.Y, e.Z), mat.TextureScale, smooth,
+            _gpu.TextureOf(mat.MainTexture).Id);
+    }
+
+    internal static float SmoothnessOf(Material m) => Math.Clamp(m.GetFloat(SmoothnessId), 0f, 1f);
+
+    /// <summary>The lights that reach the box, as indices into <paramref name="volumes"/>, point
+    /// lights first and each group in the queue's nearest-first order; returns how many, and
+    /// how many of them are point lights.</summary>
+    internal static int ChooseLights(ReadOnlySpan<LightVolume> volumes, in Bounds box, Span<byte> order, out int points)
+    {
+        Span<byte> chosen = stackalloc byte[RenderQueue.MaxLights];
+        int count = LightReach.Select(volumes, in box, chosen[..Math.Min(order.Length, chosen.Length)]);
+        points = 0;
+        for (int k = 0; k < count; k++) if (!volumes[chosen[k]].IsSpot) order[points++] = chosen[k];
+        int at = points;
+        for (int k = 0; k < count; k++) if (volumes[chosen[k]].IsSpot) order[at++] = chosen[k];
+        return count;
+    }
+
+    /// <summary>The variant that shades a surface: just its lights, handed over per vertex when they fit.</summary>
+    internal static LitVariant VariantFor(LitShader lit, bool unlit, float smoothness, int points, int spots, bool sun)
+    {
+        if (unlit) return lit.Get(0, 0, LitFeature.Unlit);
+        var features = (sun ? LitFeature.Sun : 0) | (smoothness > 0f ? LitFeature.Specular : 0);
+        if (LitShader.FitsPerVertex(points, spots)) return lit.Get(points, spots, features);
+        return lit.Get(0, 0, features | LitFeature.UniformLights);
+    }
+
+    /// <summary>Uploads a draw's lights, point lights first.</summary>
+    internal static void SetLights(LitVariant v, int count, Vector4[] posRange, Vector4[] color, Vector4[] dir)
+    {
+        if (v.LightCount >= 0) Rlgl.SetUniform(v.LightCount, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count == 0 || v.LightPosRange < 0) return;
+        fixed (Vector4* a = posRange) Rlgl.SetUniform(v.LightPosRange, a, (int)ShaderUniformDataType.Vec4, count);
+        fixed (Vector4* a = color) Rlgl.SetUniform(v.LightColor, a, (int)ShaderUniformDataType.Vec4, count);
+        fixed (Vector4* a = dir) Rlgl.SetUniform(v.LightDir, a, (int)ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Makes the variant current; the first time in a frame it also gets the frame's shared values.</summary>
+    internal static void Bind(LitVariant v, FrameValues f, int frame, ref uint bound)
+    {
+        if (bound != v.Shader.Id)
+        {
+            Rlgl.EnableShader(v.Shader.Id);
+            bound = v.Shader.Id;
+        }
+        if (v.Frame == frame) return;
+        v.Frame = frame;
+        SetVec3(v.ViewPos, f.Eye);
+        SetVec3(v.Ambient, f.Ambient);
+        SetVec4(v.Fog, f.Fog);
+        SetVec3(v.SunDir, f.SunDir);
+        SetVec3(v.SunColor, f.SunColor);
+        int zero = 0;
+        if (v.Texture >= 0) Rlgl.SetUniform(v.Texture, &zero, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    internal static void DrawMesh(LitVariant v, GpuMesh gm, in Matrix4x4 model, in Matrix4x4 inverse, in Matrix4x4 viewProj,
+        Vector4 color, Vector3 emission, Vector2 uvScale, float smoothness, uint texture)
+    {
         // Row-vector matrices go up transposed so the shader can write matrix * vector;
         // the inverse goes up as is, which is the transposed inverse the normals need.
-        Rlgl.SetUniformMatrix(_loc.Mvp, Matrix4x4.Transpose(model * viewProj));
-        Rlgl.SetUniformMatrix(_loc.Model, Matrix4x4.Transpose(model));
-        Rlgl.SetUniformMatrix(_loc.Normal, inverse);
-        SetVec4(_loc.Color, mat.Color);
-        var e = mat.Emission;
-        SetVec3(_loc.Emission, new Vector3(e.X, e.Y, e.Z));
-        var uv = mat.TextureScale;
-        Rlgl.SetUniform(_loc.UvScale, &uv, (int)ShaderUniformDataType.Vec2, 1);
-        float smooth = Math.Clamp(mat.GetFloat(SmoothnessId), 0f, 1f);
-        Rlgl.SetUniform(_loc.Smoothness, &smooth, (int)ShaderUniformDataType.Float, 1);
-        int unlit = mat.Shader == UnlitShader ? 1 : 0;
-        Rlgl.SetUniform(_loc.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.EnableTexture(_gpu.TextureOf(mat.MainTexture).Id);
+        Rlgl.SetUniformMatrix(v.Mvp, Matrix4x4.Transpose(model * viewProj));
+        Rlgl.SetUniformMatrix(v.Model, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(v.Normal, inverse);
+        SetVec4(v.Color, color);
+        SetVec3(v.Emission, emission);
+        Rlgl.SetUniform(v.UvScale, &uvScale, (int)ShaderUniformDataType.Vec2, 1);
+        if (v.Smoothness >= 0) Rlgl.SetUniform(v.Smoothness, &smoothness, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.EnableTexture(texture);
 
         if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) return;
         if (gm.Indexed) Rlgl.DrawVertexArrayElements(0, gm.DrawCount, null);
         else Rlgl.DrawVertexArray(0, gm.DrawCount);
     }
 
-    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
-    private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    private static void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    private static void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
 
     internal static Color ToColor(Vector4 c) => new(
         (byte)(Math.Clamp(c.X, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.Y, 0f, 1f) * 255f + 0.5f),
@@ -186,8 +280,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _lit.Dispose();
         _gpu.Dispose();
-        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
-        _shader = default;
     }
 }

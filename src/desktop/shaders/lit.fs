@@ -1,78 +1,128 @@
 #version 330
-// Per-pixel light from up to 16 point and spot lights, one directional light and the ambient,
-// then exponential fog towards the fog colour.
-#define MAX_LIGHTS 16
+// Per-pixel light from the point and spot lights that reach this object, the directional light
+// and the ambient, then exponential fog towards the fog colour.
+//
+// The renderer compiles one variant per combination of these #defines, put in front of this:
+//   POINTS n, SPOTS n   the draw's lights, handed over per vertex (see lit.vs)
+//   UNIFORM_LIGHTS      instead, up to 16 lights read from uniforms: for a draw with more
+//                       lights than the per-vertex slots hold
+//   SUN                 there is a directional light
+//   SPECULAR            the material has a shine (smoothness above zero)
+//   UNLIT               the surface ignores the lights
+// What a variant leaves out costs nothing: a software GL runs both sides of every branch.
+#ifndef POINTS
+#define POINTS 0
+#endif
+#ifndef SPOTS
+#define SPOTS 0
+#endif
 
-in vec3 fragPos;
-in vec2 fragUv;
-in vec3 fragNormal;
+in vec4 fragPosU;
+in vec4 fragNormalV;
+#if POINTS > 0
+flat in vec4 pointPos[POINTS];          // position, 1 / range²
+flat in vec4 pointColor[(POINTS * 3 + 3) / 4];
+#endif
+#if SPOTS > 0
+flat in vec4 spotPos[SPOTS];            // position, 1 / range²
+flat in vec4 spotColor[SPOTS];          // colour times intensity, cosine of the cone's edge
+flat in vec4 spotDir[SPOTS];            // direction the spot faces, 1 / width of the edge's fade in cosine
+#endif
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform float smoothness;
-uniform int unlit;
 
 uniform vec3 viewPos;
 uniform vec3 ambient;
+#ifdef UNIFORM_LIGHTS
 uniform int lightCount;
-uniform vec4 lightPosRange[MAX_LIGHTS];   // position, 1 / range²
-uniform vec4 lightColor[MAX_LIGHTS];      // colour times intensity, cosine of the cone's edge (-2: point)
-uniform vec4 lightDir[MAX_LIGHTS];        // direction the spot faces, cosine where the edge fade begins
-uniform vec3 sunDir;                      // direction the directional light travels
+// As spotPos, spotColor and spotDir; a point light has the edge at −2 and a fade of 1, which lets all of it through.
+uniform vec4 lightPosRange[16];
+uniform vec4 lightColor[16];
+uniform vec4 lightDir[16];
+#endif
+uniform vec3 sunDir;                    // direction the directional light travels
 uniform vec3 sunColor;
-uniform vec4 fog;                         // colour, density (0: none)
+uniform vec4 fog;                       // colour, density (0: none)
 
 out vec4 finalColor;
 
+vec3 n;
+vec3 v;
+float shine;
+vec3 diffuse;
+vec3 spec;
+
+// Softened inverse-square with a smooth window so the light ends exactly at its range.
+float reach(vec3 d, float invRange2, out vec3 l)
+{
+    float dist2 = dot(d, d);
+    float x2 = dist2 * invRange2;
+    l = d * inversesqrt(max(dist2, 1e-8));
+    float window = max(1.0 - x2 * x2, 0.0);
+    return window * window / (1.0 + 0.35 * dist2);
+}
+
+void shade(vec3 l, vec3 lc)
+{
+    float ndl = max(dot(n, l), 0.0);
+    diffuse += lc * ndl;
+#ifdef SPECULAR
+    spec += ndl > 0.0 ? lc * pow(max(dot(n, normalize(l + v)), 0.0), shine) : vec3(0.0);
+#endif
+}
+
+void point(vec4 posRange, vec3 color)
+{
+    vec3 l;
+    float att = reach(posRange.xyz - fragPosU.xyz, posRange.w, l);
+    shade(l, color * att);
+}
+
+void spot(vec4 posRange, vec4 color, vec4 dir)
+{
+    vec3 l;
+    float att = reach(posRange.xyz - fragPosU.xyz, posRange.w, l);
+    // Smooth fade across the cone's edge.
+    float t = clamp((dot(-l, dir.xyz) - color.w) * dir.w, 0.0, 1.0);
+    shade(l, color.rgb * (att * t * t * (3.0 - 2.0 * t)));
+}
+
 void main()
 {
-    vec4 tex = texture(texture0, fragUv);
-    vec4 base = tex * colDiffuse;
-    vec3 col;
-    float eyeDist = length(viewPos - fragPos);
-    if (unlit != 0)
+    vec4 base = texture(texture0, vec2(fragPosU.w, fragNormalV.w)) * colDiffuse;
+    vec3 toEye = viewPos - fragPosU.xyz;
+    float eyeDist = length(toEye);
+#ifdef UNLIT
+    vec3 col = base.rgb + emission;
+#else
+    n = normalize(fragNormalV.xyz);
+    v = toEye / max(eyeDist, 1e-4);
+    shine = mix(8.0, 96.0, smoothness);
+    diffuse = ambient;
+    spec = vec3(0.0);
+#ifdef SUN
+    shade(-sunDir, sunColor);
+#endif
+#if POINTS > 0
+    for (int i = 0; i < POINTS; i++)
     {
-        col = base.rgb + emission;
+        int k = 3 * i;
+        point(pointPos[i], vec3(pointColor[k / 4][k % 4], pointColor[(k + 1) / 4][(k + 1) % 4], pointColor[(k + 2) / 4][(k + 2) % 4]));
     }
-    else
-    {
-        vec3 n = normalize(fragNormal);
-        vec3 v = (viewPos - fragPos) / max(eyeDist, 1e-4);
-        float shine = mix(8.0, 96.0, smoothness);
-        vec3 diffuse = ambient;
-        vec3 spec = vec3(0.0);
-
-        float sd = max(dot(n, -sunDir), 0.0);
-        diffuse += sunColor * sd;
-        if (smoothness > 0.0 && sd > 0.0)
-            spec += sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), shine) * smoothness;
-
-        for (int i = 0; i < lightCount; i++)
-        {
-            vec3 d = lightPosRange[i].xyz - fragPos;
-            float dist2 = dot(d, d);
-            // w holds 1/range², so the range test and the window need no division.
-            float x2 = dist2 * lightPosRange[i].w;
-            if (x2 >= 1.0) continue;
-            vec3 l = d * inversesqrt(max(dist2, 1e-8));
-            float ndl = dot(n, l);
-            if (ndl <= 0.0) continue;
-            // Softened inverse-square with a smooth window so the light ends exactly at its range.
-            float window = 1.0 - x2 * x2;
-            float att = window * window / (1.0 + 0.35 * dist2);
-            if (lightColor[i].w > -1.5)
-            {
-                float c = dot(-l, lightDir[i].xyz);
-                att *= smoothstep(lightColor[i].w, lightDir[i].w, c);
-            }
-            vec3 lc = lightColor[i].rgb * att;
-            diffuse += lc * ndl;
-            if (smoothness > 0.0)
-                spec += lc * pow(max(dot(n, normalize(l + v)), 0.0), shine) * smoothness;
-        }
-        col = base.rgb * diffuse + spec + emission;
-    }
+#endif
+#if SPOTS > 0
+    for (int j = 0; j < SPOTS; j++)
+        spot(spotPos[j], spotColor[j], spotDir[j]);
+#endif
+#ifdef UNIFORM_LIGHTS
+    for (int i = 0; i < lightCount; i++)
+        spot(lightPosRange[i], lightColor[i], lightDir[i]);
+#endif
+    vec3 col = base.rgb * diffuse + spec * smoothness + emission;
+#endif
     if (fog.w > 0.0)
         col = mix(fog.rgb, col, exp(-fog.w * eyeDist));
     finalColor = vec4(col, base.a);

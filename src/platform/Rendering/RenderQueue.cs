@@ -44,12 +44,15 @@ public sealed class RenderQueue
     {
         public MeshRenderer Renderer;
         public float Distance;
+        /// <summary>The renderer's world box this frame.</summary>
+        public Bounds Bounds;
     }
 
     private Item[] _opaque = new Item[64];
     private Item[] _transparent = new Item[16];
     private readonly Light[] _lights = new Light[MaxLights];
     private readonly float[] _lightDistance = new float[MaxLights];
+    private readonly LightVolume[] _volumes = new LightVolume[MaxLights];
     // Cached delegates: sorting with a comparer object would wrap it in a new delegate every call.
     private static readonly Comparison<Item> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<Item> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -64,6 +67,8 @@ public sealed class RenderQueue
     public ReadOnlySpan<Item> Opaque => _opaque.AsSpan(0, OpaqueCount);
     public ReadOnlySpan<Item> Transparent => _transparent.AsSpan(0, TransparentCount);
     public ReadOnlySpan<Light> Lights => _lights.AsSpan(0, LightCount);
+    /// <summary>Where each of <see cref="Lights"/> reaches, index for index.</summary>
+    public ReadOnlySpan<LightVolume> LightVolumes => _volumes.AsSpan(0, LightCount);
 
     public void Build(World world, Camera camera)
     {
@@ -82,7 +87,7 @@ public sealed class RenderQueue
             float radius = b.Extents.Length();
             if (!frustum.IntersectsSphere(b.Center, radius)) { Culled++; continue; }
             float dist = Vector3.Distance(eye, b.Center);
-            var item = new Item { Renderer = mr, Distance = dist };
+            var item = new Item { Renderer = mr, Distance = dist, Bounds = b };
             if (mr.Material.Color.W < 0.999f) Push(ref _transparent, TransparentCount++, item);
             else Push(ref _opaque, OpaqueCount++, item);
         }
@@ -105,6 +110,7 @@ public sealed class RenderQueue
             if (!frustum.IntersectsSphere(p, l.Range)) continue;
             InsertNearest(l, Vector3.DistanceSquared(eye, p));
         }
+        for (int i = 0; i < LightCount; i++) _volumes[i] = LightVolume.Of(_lights[i]);
     }
 
     private static void Push(ref Item[] array, int index, Item item)
