@@ -227,10 +227,20 @@ internal sealed class NavPlanner
         st[start] = new State { G = 0f, Mark = seen };
         int sx = _m.Ix[sm], sz = _m.Iz[sm];
         float h0 = Heuristic(sx, sz, gx, gz, cell);
-        Push(start, sx, sz, h0, h0);
-        while (_heapCount > 0)
+        Push(start, sx, sz, Key(h0, h0));
+        // The best neighbour found by an expansion is usually the very next node to expand; it is
+        // held back and taken straight away when nothing in the heap comes before it, which saves
+        // a push and a pop for most steps across open ground.
+        bool holding = false;
+        int n = 0, x = 0, z = 0;
+        while (true)
         {
-            int n = Pop(out int x, out int z);
+            if (!holding)
+            {
+                if (_heapCount == 0) break;
+                n = Pop(out x, out z);
+            }
+            holding = false;
             ref var sn = ref Unsafe.Add(ref stBase, n);
             if ((sn.Mark & 8) != 0) continue;
             sn.Mark |= 8;
@@ -238,6 +248,8 @@ internal sealed class NavPlanner
             if (n == goal) { LastExpanded = expanded; TotalExpanded += expanded; return true; }
             float gn = sn.G;
             int m = Unsafe.Add(ref maskBase, n);
+            int heldNode = 0, heldX = 0, heldZ = 0;
+            ulong heldKey = ulong.MaxValue;
             // Slots named by the mask are valid, so the reads below need no bounds checks.
             for (int bits = m & 0xFF; bits != 0; bits &= bits - 1)
             {
@@ -255,7 +267,19 @@ internal sealed class NavPlanner
                 else sb.Mark = seen | d;
                 int nx = x + StepX[d], nz = z + StepZ[d];
                 float h = Heuristic(nx, nz, gx, gz, cell);
-                Push(nb, nx, nz, cost + h, h);
+                ulong key = Key(cost + h, h);
+                if (key < heldKey)
+                {
+                    if (holding) Push(heldNode, heldX, heldZ, heldKey);
+                    holding = true;
+                    heldNode = nb; heldX = nx; heldZ = nz; heldKey = key;
+                }
+                else Push(nb, nx, nz, key);
+            }
+            if (holding)
+            {
+                if (_heapCount == 0 || heldKey < _heap[0].Key) { n = heldNode; x = heldX; z = heldZ; }
+                else { Push(heldNode, heldX, heldZ, heldKey); holding = false; }
             }
         }
         LastExpanded = expanded;
@@ -317,10 +341,13 @@ internal sealed class NavPlanner
 
     // Binary heap on (f, then h): among equal totals the node nearer the goal comes first.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Push(int node, int x, int z, float f, float h)
+    private static ulong Key(float f, float h) =>
+        (ulong)BitConverter.SingleToUInt32Bits(f) << 32 | BitConverter.SingleToUInt32Bits(h);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Push(int node, int x, int z, ulong key)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
-        ulong key = (ulong)BitConverter.SingleToUInt32Bits(f) << 32 | BitConverter.SingleToUInt32Bits(h);
         ref HeapEntry heap = ref MemoryMarshal.GetArrayDataReference(_heap);
         int i = _heapCount++;
         while (i > 0)
