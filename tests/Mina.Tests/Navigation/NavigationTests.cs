@@ -186,6 +186,37 @@ public class NavMeshTests
         Assert.Equal(NavPathStatus.Complete, path.Status);
         Assert.True(path.Length > 10f, $"up the ramp, not straight up ({path.Length})");
     }
+
+    // Two floors over the same ground, a wall on only one of them: a path on either floor must go
+    // round its own wall and stay on its own floor, whatever lies above or below.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2.5f)]
+    public void APathKeepsToItsFloorAndGoesRoundOnlyThatFloorsWall(float floorY)
+    {
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            w.Box("Upper", new Vector3(5, 2.4f, 0), new Vector3(6, 0.2f, 6));
+            // From z = 1 to beyond the floors' southern edges: the only way round is its north end.
+            w.Box("Wall", new Vector3(5, floorY + 0.5f, -4.5f), new Vector3(0.5f, 1, 11));
+        });
+        var path = new NavPath();
+        Assert.True(host.World.Navigation.CalculatePath(new Vector3(3.5f, floorY, -2), new Vector3(6.5f, floorY, -2), path));
+
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.True(path.Corners.Count >= 3, "straight across would go through the wall");
+        Assert.True(path.Length > 7f && path.Length < 10f, $"round the wall's open end, length {path.Length}");
+        var phys = host.World.Physics;
+        for (int i = 0; i < path.Corners.Count; i++)
+        {
+            Assert.Equal(floorY, path.Corners[i].Y, 1);
+            if (i == 0) continue;
+            var a = path.Corners[i - 1] + 0.5f * Vector3.UnitY;
+            var b = path.Corners[i] + 0.5f * Vector3.UnitY;
+            Assert.False(phys.Raycast(a, b - a, Vector3.Distance(a, b)), $"segment {i} runs into the wall");
+        }
+    }
 }
 
 public class NavAgentTests
