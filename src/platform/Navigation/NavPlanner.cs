@@ -327,8 +327,9 @@ internal sealed class NavPlanner
         return cur == b;
     }
 
-    // A hair over the octile distance: among the many equally short ways across open ground the
-    // search follows the one heading for the goal instead of widening, for a path at most 0.1 % longer.
+    // Half again the octile distance: the search heads for the goal instead of widening round every
+    // obstacle. Its way may be longer than the shortest; straightening takes most of that back (on a
+    // field of scattered blocks, about 1 % longer than a near-exact search, for a tenth of the nodes).
     private const float Greed = 1.5f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
