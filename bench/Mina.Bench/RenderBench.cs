@@ -135,7 +135,7 @@ public static unsafe class RenderBench
         private readonly SceneRenderer.FrameValues _values = new();
         private readonly Matrix4x4 _viewProj;
         private readonly Vector4 _clear;
-        private int _frame = 1 << 20;
+        private readonly LitVariant[] _variants;
 
         public BareLoop(World world, FrameRenderer engine)
         {
@@ -161,9 +161,11 @@ public static unsafe class RenderBench
 
             var list = new List<Draw>();
             var order = new byte[RenderQueue.MaxLights];
+            var distance = new List<float>();
             foreach (var group in new[] { queue.Opaque.ToArray(), queue.Transparent.ToArray() })
                 foreach (var item in group)
                 {
+                    distance.Add(item.Distance);
                     var r = item.Renderer; var m = r.Material!;
                     var model = r.Node.LocalToWorld;
                     Matrix4x4.Invert(model, out var inv);
@@ -177,7 +179,16 @@ public static unsafe class RenderBench
                     list.Add(new Draw(gpu.MeshOf(r.Mesh!), gpu.TextureOf(m.MainTexture).Id, model, inv, m.Color,
                         new Vector3(m.Emission.X, m.Emission.Y, m.Emission.Z), m.TextureScale, smooth, variant, count, pr, lc, ld, m.Color.W < 0.999f));
                 }
-            _draws = list.ToArray();
+            // The engine's order: opaque draws in groups of one variant, each placed by its nearest member.
+            int opaque = queue.OpaqueCount;
+            var groupDistance = new Dictionary<LitVariant, float>();
+            for (int i = 0; i < opaque; i++)
+                groupDistance[list[i].Variant] = Math.Min(groupDistance.GetValueOrDefault(list[i].Variant, float.MaxValue), distance[i]);
+            var sorted = Enumerable.Range(0, opaque).ToList();
+            foreach (var (v, g) in groupDistance) v.GroupDistance = g;
+            sorted.Sort((a, b) => SceneRenderer.DrawOrder(list[a].Variant, distance[a], list[b].Variant, distance[b]));
+            _draws = sorted.Select(i => list[i]).Concat(list.Skip(opaque)).ToArray();
+            _variants = _draws.Select(d => d.Variant).Distinct().ToArray();
         }
 
         public void Frames(int n, List<double>? ms)
@@ -196,7 +207,7 @@ public static unsafe class RenderBench
         // Straight into the window and handed over half way, as the engine does at this size.
         private void DrawScene()
         {
-            _frame++;
+            foreach (var v in _variants) v.Bound = false;
             Raylib.ClearBackground(SceneRenderer.ToColor(_clear));
             Rlgl.DrawRenderBatchActive();
             SceneRenderer.BeginState();
@@ -207,7 +218,7 @@ public static unsafe class RenderBench
             {
                 ref readonly var d = ref _draws[i];
                 if (d.Transparent && depthWrites) { Rlgl.DisableDepthMask(); depthWrites = false; }
-                SceneRenderer.Bind(d.Variant, _values, _frame, ref bound);
+                SceneRenderer.Bind(d.Variant, _values, ref bound);
                 SceneRenderer.SetLights(d.Variant, d.Lights, d.PosRange, d.LightColor, d.LightDir);
                 SceneRenderer.DrawMesh(d.Variant, d.Mesh, in d.Model, in d.Inverse, in _viewProj, d.Color, d.Emission, d.Uv, d.Smooth, d.Texture);
                 if (i + 1 == split) GlFlush.Now();

@@ -21,8 +21,11 @@ internal sealed class LitVariant
     public required string Defines;
     public int Mvp, Model, Normal, UvScale, Texture, Color, Emission, Smoothness,
         ViewPos, Ambient, LightCount, LightPosRange, LightColor, LightDir, SunDir, SunColor, Fog;
-    /// <summary>The frame whose shared values (eye, ambient, fog, sun) this program holds.</summary>
+    /// <summary>The frame this variant was last planned in, the distance of its nearest draw then,
+    /// and whether it has been given that frame's shared values (eye, ambient, fog, sun).</summary>
     public int Frame = -1;
+    public float GroupDistance;
+    public bool Bound;
 }
 
 /// <summary>The lit shader in the variants the frame asks for: compiled on first use and kept.

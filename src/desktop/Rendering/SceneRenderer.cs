@@ -27,6 +27,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _drawColor = new Vector4[RenderQueue.MaxLights];
     private readonly Vector4[] _drawDir = new Vector4[RenderQueue.MaxLights];
     private readonly FrameValues _frameValues = new();
+    // This frame's draws in the order they go out, and each one's lights (MaxLights a draw).
+    private Planned[] _plan = new Planned[64];
+    private byte[] _order = new byte[64 * RenderQueue.MaxLights];
+    private static readonly Comparison<Planned> ByGroup = static (a, b) => DrawOrder(a.Variant, a.Distance, b.Variant, b.Distance);
     private int _frame;
     private uint _bound;
     private long _lightsShaded;
@@ -81,24 +85,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         var opaque = _queue.Opaque;
         var transparent = _queue.Transparent;
         int total = opaque.Length + transparent.Length;
-        int split = total >= SplitFrameFrom ? total / 2 : -1;
-        int drawn = 0;
+        if (_plan.Length < total)
+        {
+            Array.Resize(ref _plan, Math.Max(total, _plan.Length * 2));
+            Array.Resize(ref _order, _plan.Length * RenderQueue.MaxLights);
+        }
         _lightsShaded = 0;
-        for (int i = 0; i < opaque.Length; i++)
+        for (int i = 0; i < opaque.Length; i++) Plan(in opaque[i], i);
+        for (int i = 0; i < transparent.Length; i++) Plan(in transparent[i], opaque.Length + i);
+        // Opaque draws sharing a variant go out together, since switching programs costs the driver
+        // more than the little depth rejection a strict front-to-back order would add.
+        _plan.AsSpan(0, opaque.Length).Sort(ByGroup);
+
+        int split = total >= SplitFrameFrom ? total / 2 : -1;
+        for (int i = 0; i < total; i++)
         {
-            Draw(in opaque[i], in viewProj);
-            if (++drawn == split) GlFlush.Now();
+            if (i == opaque.Length) Rlgl.DisableDepthMask();
+            ref readonly var p = ref _plan[i];
+            ref readonly var item = ref (p.Item < opaque.Length ? ref opaque[p.Item] : ref transparent[p.Item - opaque.Length]);
+            Draw(in p, in item, in viewProj);
+            if (i + 1 == split) GlFlush.Now();
         }
-        if (transparent.Length > 0)
-        {
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Length; i++)
-            {
-                Draw(in transparent[i], in viewProj);
-                if (++drawn == split) GlFlush.Now();
-            }
-            Rlgl.EnableDepthMask();
-        }
+        if (transparent.Length > 0) Rlgl.EnableDepthMask();
+        int drawn = total;
         EndState();
 
         LastDrawn = drawn;
@@ -166,36 +175,62 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Draw(in RenderQueue.Item item, in Matrix4x4 viewProj)
+    /// <summary>One draw of the frame: its variant and where its lights are kept.</summary>
+    private struct Planned
+    {
+        public int Item;
+        public LitVariant Variant;
+        public float Distance;
+        public int Lights;
+    }
+
+    private void Plan(in RenderQueue.Item item, int index)
+    {
+        var mat = item.Renderer.Material!;
+        bool unlit = mat.Shader == UnlitShader;
+        int count = 0, points = 0;
+        if (!unlit)
+        {
+            count = ChooseLights(_queue.LightVolumes, in item.Bounds, _order.AsSpan(index * RenderQueue.MaxLights, RenderQueue.MaxLights), out points);
+            _lightsShaded += count;
+        }
+        var v = VariantFor(_lit, unlit, SmoothnessOf(mat), points, count - points, _frameValues.Sun);
+        // A group is placed by its nearest member, the queue's order within it kept.
+        if (v.Frame != _frame) { v.Frame = _frame; v.GroupDistance = item.Distance; v.Bound = false; }
+        else v.GroupDistance = MathF.Min(v.GroupDistance, item.Distance);
+        _plan[index] = new Planned { Item = index, Variant = v, Distance = item.Distance, Lights = count };
+    }
+
+    private void Draw(in Planned p, in RenderQueue.Item item, in Matrix4x4 viewProj)
     {
         var r = item.Renderer;
         var mat = r.Material!;
-        var gm = _gpu.MeshOf(r.Mesh!);
-        float smooth = SmoothnessOf(mat);
-
-        int count = 0, points = 0;
-        Span<byte> order = stackalloc byte[RenderQueue.MaxLights];
-        bool unlit = mat.Shader == UnlitShader;
-        if (!unlit)
+        var v = p.Variant;
+        int at = p.Item * RenderQueue.MaxLights;
+        for (int k = 0; k < p.Lights; k++)
         {
-            count = ChooseLights(_queue.LightVolumes, in item.Bounds, order, out points);
-            for (int k = 0; k < count; k++)
-            {
-                _drawPosRange[k] = _lightPosRange[order[k]];
-                _drawColor[k] = _lightColor[order[k]];
-                _drawDir[k] = _lightDir[order[k]];
-            }
-            _lightsShaded += count;
+            int l = _order[at + k];
+            _drawPosRange[k] = _lightPosRange[l];
+            _drawColor[k] = _lightColor[l];
+            _drawDir[k] = _lightDir[l];
         }
-        var v = VariantFor(_lit, unlit, smooth, points, count - points, _frameValues.Sun);
-        Bind(v, _frameValues, _frame, ref _bound);
-        SetLights(v, count, _drawPosRange, _drawColor, _drawDir);
+        Bind(v, _frameValues, ref _bound);
+        SetLights(v, p.Lights, _drawPosRange, _drawColor, _drawDir);
 
         var model = r.Node.LocalToWorld;
         Matrix4x4.Invert(model, out var inverse);
         var e = mat.Emission;
-        DrawMesh(v, gm, in model, in inverse, in viewProj, mat.Color, new Vector3(e.X, e.Y, e.Z), mat.TextureScale, smooth,
-            _gpu.TextureOf(mat.MainTexture).Id);
+        DrawMesh(v, _gpu.MeshOf(r.Mesh!), in model, in inverse, in viewProj, mat.Color, new Vector3(e.X, e.Y, e.Z), mat.TextureScale,
+            SmoothnessOf(mat), _gpu.TextureOf(mat.MainTexture).Id);
+    }
+
+    /// <summary>The order opaque draws go out in: groups of one variant, each group placed by its
+    /// nearest member, front to back inside a group.</summary>
+    internal static int DrawOrder(LitVariant a, float distanceA, LitVariant b, float distanceB)
+    {
+        int c = a.GroupDistance.CompareTo(b.GroupDistance);
+        if (c == 0) c = a.Shader.Id.CompareTo(b.Shader.Id);
+        return c != 0 ? c : distanceA.CompareTo(distanceB);
     }
 
     internal static float SmoothnessOf(Material m) => Math.Clamp(m.GetFloat(SmoothnessId), 0f, 1f);
@@ -234,15 +269,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Makes the variant current; the first time in a frame it also gets the frame's shared values.</summary>
-    internal static void Bind(LitVariant v, FrameValues f, int frame, ref uint bound)
+    internal static void Bind(LitVariant v, FrameValues f, ref uint bound)
     {
         if (bound != v.Shader.Id)
         {
             Rlgl.EnableShader(v.Shader.Id);
             bound = v.Shader.Id;
         }
-        if (v.Frame == frame) return;
-        v.Frame = frame;
+        if (v.Bound) return;
+        v.Bound = true;
         SetVec3(v.ViewPos, f.Eye);
         SetVec3(v.Ambient, f.Ambient);
         SetVec4(v.Fog, f.Fog);
