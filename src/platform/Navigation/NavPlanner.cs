@@ -16,10 +16,14 @@ internal sealed class NavPlanner
     // The search works on slots: the lowest node of grid cell (x, z) is slot z·W + x, so its
     // neighbours are a fixed offset away; nodes of upper floors get slots past the grid.
     // Per slot, bits 0–7 say which of the eight links exist and bits 8–15 which of them lead
-    // somewhere other than the slot at the fixed offset (read from _links8 then). Ground that is
+    // somewhere other than the slot at the fixed offset (read from _oddLinks then). Ground that is
     // all one floor is searched with two bytes per cell and never touches the link table.
     private readonly ushort[] _mask;
-    private readonly int[] _links8;
+    // Eight links per row: rows 0.. for the upper-floor slots in order, then one for each ground
+    // slot with such a link (found through _groundRow), so big sparse grids cost little.
+    private int[] _oddLinks;
+    private readonly Dictionary<int, int> _groundRow = new();
+    private readonly int _cells;
     private readonly int[] _offset = new int[8];
     private readonly int[] _toMesh, _toSlot;
     private static readonly int[] StepX = { 1, 0, -1, 0, 1, 1, -1, -1 };
@@ -76,7 +80,10 @@ internal sealed class NavPlanner
             }
         }
         _mask = new ushort[slots];
-        _links8 = new int[slots * 8];
+        _cells = cells;
+        int rows = slots - cells;
+        _oddLinks = GC.AllocateUninitializedArray<int>(Math.Max(rows + 64, 64) * 8);
+        Span<int> targets = stackalloc int[8];
         _st = new State[slots];
         _oddParent = GC.AllocateUninitializedArray<int>(slots);
         for (int slot = 0; slot < slots; slot++)
@@ -102,13 +109,22 @@ internal sealed class NavPlanner
                         if (c1 >= 0 && c1 == mesh.Links[b * 4 + dxDir]) l = c1;
                     }
                 }
-                if (l < 0) { _links8[slot * 8 + d] = -1; continue; }
-                int target = _toSlot[l];
-                _links8[slot * 8 + d] = target;
+                targets[d] = l < 0 ? -1 : _toSlot[l];
+                if (l < 0) continue;
                 mask |= 1 << d;
-                if (target != slot + _offset[d]) mask |= 0x100 << d;
+                if (targets[d] != slot + _offset[d]) mask |= 0x100 << d;
             }
             _mask[slot] = (ushort)mask;
+            if ((mask & 0xFF00) == 0) continue;
+            int row;
+            if (slot >= cells) row = slot - cells;
+            else
+            {
+                row = rows++;
+                _groundRow[slot] = row;
+                if ((row + 1) * 8 > _oddLinks.Length) Array.Resize(ref _oddLinks, _oddLinks.Length * 2);
+            }
+            targets.CopyTo(_oddLinks.AsSpan(row * 8, 8));
         }
     }
 
@@ -125,8 +141,11 @@ internal sealed class NavPlanner
     {
         int m = _mask[slot];
         if ((m & (1 << d)) == 0) return -1;
-        return (m & (0x100 << d)) == 0 ? slot + _offset[d] : _links8[slot * 8 + d];
+        return (m & (0x100 << d)) == 0 ? slot + _offset[d] : OddLink(slot, d);
     }
+
+    private int OddLink(int slot, int d) =>
+        _oddLinks[(slot >= _cells ? slot - _cells : _groundRow[slot]) * 8 + d];
 
     public int LastExpanded { get; private set; }
     public long TotalExpanded { get; private set; }
@@ -215,7 +234,6 @@ internal sealed class NavPlanner
         int seen = _stamp << 5;
         ref State stBase = ref MemoryMarshal.GetArrayDataReference(st);
         ref ushort maskBase = ref MemoryMarshal.GetArrayDataReference(_mask);
-        ref int linkBase = ref MemoryMarshal.GetArrayDataReference(_links8);
         ref int offBase = ref MemoryMarshal.GetArrayDataReference(_offset);
         var oddParent = _oddParent;
         int sm = _toMesh[start], gm = _toMesh[goal];
@@ -255,7 +273,7 @@ internal sealed class NavPlanner
             {
                 int d = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bool odd = (m & (0x100 << d)) != 0;
-                int nb = odd ? Unsafe.Add(ref linkBase, n * 8 + d) : n + Unsafe.Add(ref offBase, d);
+                int nb = odd ? OddLink(n, d) : n + Unsafe.Add(ref offBase, d);
                 ref var sb = ref Unsafe.Add(ref stBase, nb);
                 int mb = sb.Mark;
                 bool seenNow = (mb & ~31) == seen;
