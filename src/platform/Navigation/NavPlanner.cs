@@ -11,15 +11,14 @@ internal sealed class NavPlanner
     private const float Sqrt2 = 1.41421356f;
 
     private readonly NavMesh _m;
-    private readonly int _w;
 
-    // The search works on slots: the lowest node of grid cell (x, z) is slot z·W + x, so its
-    // neighbours are a fixed offset away; nodes of upper floors get slots past the grid.
+    // The search works on slots: the first node of grid cell (x, z) is slot z·W + x, so its
+    // neighbours are a fixed offset away; the cell's other floors get slots past the grid.
     // Per slot, bits 0–7 say which of the eight links exist and bits 8–15 which of them lead
     // somewhere other than the slot at the fixed offset (read from _oddLinks then). Ground that is
     // all one floor is searched with two bytes per cell and never touches the link table.
     private readonly ushort[] _mask;
-    // Eight links per row: rows 0.. for the upper-floor slots in order, then one for each ground
+    // Eight links per row: rows 0.. for the slots past the grid in order, then one for each ground
     // slot with such a link (found through _groundRow), so big sparse grids cost little.
     private int[] _oddLinks;
     private readonly Dictionary<int, int> _groundRow = new();
@@ -29,8 +28,8 @@ internal sealed class NavPlanner
     private static readonly int[] StepX = { 1, 0, -1, 0, 1, 1, -1, -1 };
     private static readonly int[] StepZ = { 0, 1, 0, -1, 1, -1, 1, -1 };
 
-    // Per slot: path cost so far and a mark (search number · 16, +8 once closed, plus the
-    // direction it was reached by). Eight bytes, so a cache line holds eight cells of a row.
+    // Per slot: path cost so far and a mark (search number · 32, +16 when the parent is in
+    // _oddParent, +8 once closed, plus the direction it was reached by). Eight bytes, so a cache line holds eight cells of a row.
     private struct State
     {
         public float G;
@@ -63,7 +62,7 @@ internal sealed class NavPlanner
     {
         _m = mesh;
         int n = mesh.NodeCount;
-        int w = _w = mesh.W, cells = mesh.W * mesh.H;
+        int w = mesh.W, cells = mesh.W * mesh.H;
         for (int d = 0; d < 8; d++) _offset[d] = StepZ[d] * w + StepX[d];
         int slots = cells + (n - CountFilledCells(mesh));
         _toSlot = GC.AllocateUninitializedArray<int>(n);
