@@ -57,14 +57,100 @@ public static unsafe class RenderBench
         }
 
         double engineFps = 1000.0 / Median(engineMs), bareFps = 1000.0 / Median(bareMs);
+        var (maxDiff, pixelsDiffering) = PictureAgainstAllLights(world, engine);
         Console.WriteLine($"render_boxes={boxes}");
-        Console.WriteLine($"render_lights_total=40");
+        Console.WriteLine($"render_lights_total={world.FindComponents<Light>(includeInactive: true).Count}");
         Console.WriteLine($"render_lights_on={lightsOn}");
         Console.WriteLine($"render_drawn_per_frame={engine.Scene.LastDrawn}");
         Console.WriteLine($"render_fps_median={engineFps:F1}");
         Console.WriteLine($"bare_fps_median={bareFps:F1}");
         Console.WriteLine($"render_cost_ratio={bareFps / engineFps:F3}");
         Console.WriteLine($"render_alloc_bytes_per_frame={allocated / (double)engineMs.Count:F1}");
+        Console.WriteLine($"render_lights_per_draw_mean={engine.Scene.LastLightsShaded / (double)Math.Max(1, engine.Scene.LastDrawn):F2}");
+        Console.WriteLine($"render_shader_variants={engine.Scene.Variants}");
+        Console.WriteLine($"render_vs_all_lights_max_channel_diff={maxDiff}");
+        Console.WriteLine($"render_vs_all_lights_pixels_differing={pixelsDiffering}");
+    }
+
+    /// <summary>The engine's picture against the same frame with every surface lit by all the
+    /// queue's lights, read from uniforms in the general variant: what choosing lights per surface
+    /// and handing them over per vertex changed. Largest difference of a colour channel (0–255)
+    /// and how many pixels differ at all.</summary>
+    private static (int maxDiff, int pixels) PictureAgainstAllLights(World world, FrameRenderer engine)
+    {
+        var cam = Camera.Main(world)!;
+        var chosen = Raylib.LoadRenderTexture(Width, Height);
+        var all = Raylib.LoadRenderTexture(Width, Height);
+        try
+        {
+            engine.Scene.Render(world, cam, chosen);
+            DrawWithAllLights(world, engine, cam, all);
+            var a = Raylib.LoadImageFromTexture(chosen.Texture);
+            var b = Raylib.LoadImageFromTexture(all.Texture);
+            try
+            {
+                int maxDiff = 0, pixels = 0;
+                var pa = new ReadOnlySpan<byte>(a.Data, Width * Height * 4);
+                var pb = new ReadOnlySpan<byte>(b.Data, Width * Height * 4);
+                for (int i = 0; i < pa.Length; i += 4)
+                {
+                    int d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
+                    if (d > 0) pixels++;
+                    maxDiff = Math.Max(maxDiff, d);
+                }
+                return (maxDiff, pixels);
+            }
+            finally { Raylib.UnloadImage(a); Raylib.UnloadImage(b); }
+        }
+        finally { Raylib.UnloadRenderTexture(chosen); Raylib.UnloadRenderTexture(all); }
+    }
+
+    private static void DrawWithAllLights(World world, FrameRenderer engine, Camera cam, RenderTexture2D target)
+    {
+        var queue = new RenderQueue();
+        queue.Build(world, cam);
+        var lit = engine.Scene.Lit;
+        var general = lit.Get(0, 0, LitFeature.UniformLights | LitFeature.Sun | LitFeature.Specular);
+        var unlit = lit.Get(0, 0, LitFeature.Unlit);
+        var lights = queue.Lights;
+        var pr = new Vector4[RenderQueue.MaxLights]; var lc = new Vector4[RenderQueue.MaxLights]; var ld = new Vector4[RenderQueue.MaxLights];
+        for (int i = 0; i < lights.Length; i++) SceneRenderer.PackLight(lights[i], out pr[i], out lc[i], out ld[i]);
+        var s = world.RenderSettings;
+        var sun = queue.Directional;
+        var sc = sun != null ? sun.Color * sun.Intensity : Vector4.Zero;
+        var values = new SceneRenderer.FrameValues
+        {
+            Eye = cam.Node.Position,
+            Ambient = new Vector3(s.AmbientColor.X, s.AmbientColor.Y, s.AmbientColor.Z),
+            Fog = s.Fog ? new Vector4(s.FogColor.X, s.FogColor.Y, s.FogColor.Z, s.FogDensity) : Vector4.Zero,
+            SunColor = new Vector3(sc.X, sc.Y, sc.Z),
+            SunDir = sun?.Direction ?? -Vector3.UnitY,
+        };
+        general.Bound = unlit.Bound = false;
+        var viewProj = cam.ViewProjection;
+        var gpu = engine.Scene.Resources;
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(SceneRenderer.ToColor(cam.ClearColor));
+        Rlgl.DrawRenderBatchActive();
+        SceneRenderer.BeginState();
+        uint bound = 0;
+        var items = queue.Opaque.ToArray().Concat(queue.Transparent.ToArray()).ToArray();
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (i == queue.OpaqueCount) Rlgl.DisableDepthMask();
+            var r = items[i].Renderer; var m = r.Material!;
+            var v = m.Shader == SceneRenderer.UnlitShader ? unlit : general;
+            SceneRenderer.Bind(v, values, ref bound);
+            SceneRenderer.SetLights(v, v == unlit ? 0 : lights.Length, pr, lc, ld);
+            var model = r.Node.LocalToWorld;
+            Matrix4x4.Invert(model, out var inv);
+            SceneRenderer.DrawMesh(v, gpu.MeshOf(r.Mesh!), in model, in inv, in viewProj, m.Color, new Vector3(m.Emission.X, m.Emission.Y, m.Emission.Z),
+                m.TextureScale, SceneRenderer.SmoothnessOf(m), gpu.TextureOf(m.MainTexture).Id);
+        }
+        Rlgl.EnableDepthMask();
+        SceneRenderer.EndState();
+        Raylib.EndTextureMode();
     }
 
     private static void EngineFrames(World world, FrameRenderer engine, int n, List<double>? ms)
