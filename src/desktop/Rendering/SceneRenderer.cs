@@ -4,10 +4,11 @@ using Material = Mina.Platform.Material;
 
 namespace Mina.Desktop.Rendering;
 
-/// <summary>Draws what a camera sees with the lit shader: opaque renderers front to back, then
-/// transparent ones back to front, lit per pixel by the nearest point and spot lights, the
-/// strongest directional light and the scene's ambient, with fog. Each renderer is shaded only
-/// by the lights that reach its box, through a shader variant made for that many lights.</summary>
+/// <summary>Draws what a camera sees with the lit shader: opaque renderers (in groups of one shader
+/// variant, front to back within a group), then transparent ones back to front, lit per pixel by
+/// the nearest point and spot lights, the strongest directional light and the scene's ambient,
+/// with fog. Each renderer is shaded only by the lights that reach its box, through a variant made
+/// for that many lights.</summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     public const string UnlitShader = "Unlit";
@@ -91,8 +92,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref _order, _plan.Length * RenderQueue.MaxLights);
         }
         _lightsShaded = 0;
-        for (int i = 0; i < opaque.Length; i++) Plan(in opaque[i], i);
-        for (int i = 0; i < transparent.Length; i++) Plan(in transparent[i], opaque.Length + i);
+        for (int i = 0; i < opaque.Length; i++) Plan(in opaque[i], i, grouped: true);
+        for (int i = 0; i < transparent.Length; i++) Plan(in transparent[i], opaque.Length + i, grouped: false);
         // Opaque draws sharing a variant go out together, since switching programs costs the driver
         // more than the little depth rejection a strict front-to-back order would add.
         _plan.AsSpan(0, opaque.Length).Sort(ByGroup);
@@ -184,7 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Lights;
     }
 
-    private void Plan(in RenderQueue.Item item, int index)
+    private void Plan(in RenderQueue.Item item, int index, bool grouped)
     {
         var mat = item.Renderer.Material!;
         bool unlit = mat.Shader == UnlitShader;
@@ -195,9 +196,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lightsShaded += count;
         }
         var v = VariantFor(_lit, unlit, SmoothnessOf(mat), points, count - points, _frameValues.Sun);
-        // A group is placed by its nearest member, the queue's order within it kept.
-        if (v.Frame != _frame) { v.Frame = _frame; v.GroupDistance = item.Distance; v.Bound = false; }
-        else v.GroupDistance = MathF.Min(v.GroupDistance, item.Distance);
+        if (v.Frame != _frame) { v.Frame = _frame; v.GroupDistance = float.MaxValue; v.Bound = false; }
+        // A group is placed by its nearest opaque member.
+        if (grouped) v.GroupDistance = MathF.Min(v.GroupDistance, item.Distance);
         _plan[index] = new Planned { Item = index, Variant = v, Distance = item.Distance, Lights = count };
     }
 
