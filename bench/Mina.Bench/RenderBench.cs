@@ -68,6 +68,7 @@ public static unsafe class RenderBench
         Console.WriteLine($"render_alloc_bytes_per_frame={allocated / (double)engineMs.Count:F1}");
         Console.WriteLine($"render_lights_per_draw_mean={engine.Scene.LastLightsShaded / (double)Math.Max(1, engine.Scene.LastDrawn):F2}");
         Console.WriteLine($"render_shader_variants={engine.Scene.Variants}");
+        Console.WriteLine($"render_light_slots_per_vertex={engine.Scene.Lit.PerVertexSlots}");
         Console.WriteLine($"render_vs_all_lights_max_channel_diff={maxDiff}");
         Console.WriteLine($"render_vs_all_lights_pixels_differing={pixelsDiffering}");
     }
@@ -307,7 +308,7 @@ public static unsafe class RenderBench
                 SceneRenderer.Bind(d.Variant, _values, ref bound);
                 SceneRenderer.SetLights(d.Variant, d.Lights, d.PosRange, d.LightColor, d.LightDir);
                 SceneRenderer.DrawMesh(d.Variant, d.Mesh, in d.Model, in d.Inverse, in _viewProj, d.Color, d.Emission, d.Uv, d.Smooth, d.Texture);
-                if (i + 1 == split) GlFlush.Now();
+                if (i + 1 == split) GlNative.Flush();
             }
             Rlgl.EnableDepthMask();
             SceneRenderer.EndState();

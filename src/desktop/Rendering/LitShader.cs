@@ -33,9 +33,8 @@ internal sealed class LitVariant
 /// shader on every pixel, taken branch or not.</summary>
 internal sealed class LitShader : IDisposable
 {
-    /// <summary>Flat vec4 slots a draw may hand from vertex to fragment stage: the 32 a stage may
-    /// pass, less the two for position and normal.</summary>
-    public const int PerVertexSlots = 30;
+    // GL 3.3 promises 64 components between the stages.
+    private const int GuaranteedComponents = 64;
 
     private readonly Dictionary<int, LitVariant> _variants = new();
     private readonly string _vs, _fs;
@@ -47,17 +46,25 @@ internal sealed class LitShader : IDisposable
     public LitShader(Log log, string shaderFolder)
     {
         _log = log;
+        int components = Math.Min(GlNative.GetInteger(GlNative.MaxVertexOutputComponents, GuaranteedComponents),
+            GlNative.GetInteger(GlNative.MaxFragmentInputComponents, GuaranteedComponents));
+        // Position and normal take two of the vec4 slots.
+        PerVertexSlots = Math.Max(0, components / 4 - 2);
         _vs = File.ReadAllText(Path.Combine(shaderFolder, "lit.vs"));
         _fs = File.ReadAllText(Path.Combine(shaderFolder, "lit.fs"));
         // The general variant draws anything correctly, only slower; a failing variant falls back on it.
         _general = Require(0, 0, LitFeature.UniformLights | LitFeature.Sun | LitFeature.Specular);
         _unlit = Require(0, 0, LitFeature.Unlit);
         // One with lights per vertex, so a driver that refuses that path is found at start.
-        Require(2, 1, LitFeature.Sun | LitFeature.Specular);
+        if (FitsPerVertex(2, 1)) Require(2, 1, LitFeature.Sun | LitFeature.Specular);
     }
 
-    /// <summary>Whether this many point and spot lights fit the per-vertex slots.</summary>
-    public static bool FitsPerVertex(int points, int spots) =>
+    /// <summary>Flat vec4 slots a draw may hand from vertex to fragment stage on this driver.</summary>
+    public int PerVertexSlots { get; }
+
+    /// <summary>Whether this many point and spot lights fit the per-vertex slots: a point light takes
+    /// one and three quarters, a spot three.</summary>
+    public bool FitsPerVertex(int points, int spots) =>
         points >= 0 && spots >= 0 && points + (3 * points + 3) / 4 + 3 * spots <= PerVertexSlots;
 
     public static int Key(int points, int spots, LitFeature features) =>

@@ -105,7 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref readonly var p = ref _plan[i];
             ref readonly var item = ref (p.Item < opaque.Length ? ref opaque[p.Item] : ref transparent[p.Item - opaque.Length]);
             Draw(in p, in item, in viewProj);
-            if (i + 1 == split) GlFlush.Now();
+            if (i + 1 == split) GlNative.Flush();
         }
         if (transparent.Length > 0) Rlgl.EnableDepthMask();
         int drawn = total;
@@ -255,7 +255,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (unlit) return lit.Get(0, 0, LitFeature.Unlit);
         var features = (sun ? LitFeature.Sun : 0) | (smoothness > 0f ? LitFeature.Specular : 0);
-        if (LitShader.FitsPerVertex(points, spots)) return lit.Get(points, spots, features);
+        if (lit.FitsPerVertex(points, spots)) return lit.Get(points, spots, features);
         return lit.Get(0, 0, features | LitFeature.UniformLights);
     }
 
