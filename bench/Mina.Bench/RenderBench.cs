@@ -111,7 +111,7 @@ public static unsafe class RenderBench
         var queue = new RenderQueue();
         queue.Build(world, cam);
         var lit = engine.Scene.Lit;
-        var general = lit.Get(0, 0, LitFeature.UniformLights | LitFeature.Sun | LitFeature.Specular);
+        var general = lit.Get(0, 0, LitFeature.UniformLights | LitFeature.Sun | LitFeature.Shiny);
         var unlit = lit.Get(0, 0, LitFeature.Unlit);
         var lights = queue.Lights;
         var pr = new Vector4[RenderQueue.MaxLights]; var lc = new Vector4[RenderQueue.MaxLights]; var ld = new Vector4[RenderQueue.MaxLights];

@@ -10,7 +10,7 @@ internal enum LitFeature
     /// <summary>The lights come from uniforms, not per vertex: more than the vertex slots hold.</summary>
     UniformLights = 1,
     Sun = 2,
-    Specular = 4,
+    Shiny = 4,
     Unlit = 8,
 }
 
@@ -53,10 +53,10 @@ internal sealed class LitShader : IDisposable
         _vs = File.ReadAllText(Path.Combine(shaderFolder, "lit.vs"));
         _fs = File.ReadAllText(Path.Combine(shaderFolder, "lit.fs"));
         // The general variant draws anything correctly, only slower; a failing variant falls back on it.
-        _general = Require(0, 0, LitFeature.UniformLights | LitFeature.Sun | LitFeature.Specular);
+        _general = Require(0, 0, LitFeature.UniformLights | LitFeature.Sun | LitFeature.Shiny);
         _unlit = Require(0, 0, LitFeature.Unlit);
         // One with lights per vertex, so a driver that refuses that path is found at start.
-        if (FitsPerVertex(2, 1)) Require(2, 1, LitFeature.Sun | LitFeature.Specular);
+        if (FitsPerVertex(2, 1)) Require(2, 1, LitFeature.Sun | LitFeature.Shiny);
     }
 
     /// <summary>Flat vec4 slots a draw may hand from vertex to fragment stage on this driver.</summary>
@@ -75,7 +75,7 @@ internal sealed class LitShader : IDisposable
         if ((f & LitFeature.Unlit) != 0) return "#define UNLIT\n";
         string s = (f & LitFeature.UniformLights) != 0 ? "#define UNIFORM_LIGHTS\n" : $"#define POINTS {points}\n#define SPOTS {spots}\n";
         if ((f & LitFeature.Sun) != 0) s += "#define SUN\n";
-        if ((f & LitFeature.Specular) != 0) s += "#define SPECULAR\n";
+        if ((f & LitFeature.Shiny) != 0) s += "#define SHINY\n";
         return s;
     }
 

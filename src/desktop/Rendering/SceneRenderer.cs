@@ -254,7 +254,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal static LitVariant VariantFor(LitShader lit, bool unlit, float smoothness, int points, int spots, bool sun)
     {
         if (unlit) return lit.Get(0, 0, LitFeature.Unlit);
-        var features = (sun ? LitFeature.Sun : 0) | (smoothness > 0f ? LitFeature.Specular : 0);
+        var features = (sun ? LitFeature.Sun : 0) | (smoothness > 0f ? LitFeature.Shiny : 0);
         if (lit.FitsPerVertex(points, spots)) return lit.Get(points, spots, features);
         return lit.Get(0, 0, features | LitFeature.UniformLights);
     }

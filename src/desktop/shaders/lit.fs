@@ -7,7 +7,7 @@
 //   UNIFORM_LIGHTS      instead, up to 16 lights read from uniforms: for a draw with more
 //                       lights than the per-vertex slots hold
 //   SUN                 there is a directional light
-//   SPECULAR            the material has a shine (smoothness above zero)
+//   SHINY               the material has a shine (smoothness above zero): highlights
 //   UNLIT               the surface ignores the lights
 // What a variant leaves out costs nothing: a software GL runs both sides of every branch.
 #ifndef POINTS
@@ -53,7 +53,7 @@ vec3 n;
 vec3 v;
 float shine;
 vec3 diffuse;
-vec3 spec;
+vec3 highlight;
 
 // Softened inverse-square with a smooth window so the light ends exactly at its range.
 float reach(vec3 d, float invRange2, out vec3 l)
@@ -69,8 +69,8 @@ void shade(vec3 l, vec3 lc)
 {
     float ndl = max(dot(n, l), 0.0);
     diffuse += lc * ndl;
-#ifdef SPECULAR
-    spec += ndl > 0.0 ? lc * pow(max(dot(n, normalize(l + v)), 0.0), shine) : vec3(0.0);
+#ifdef SHINY
+    highlight += ndl > 0.0 ? lc * pow(max(dot(n, normalize(l + v)), 0.0), shine) : vec3(0.0);
 #endif
 }
 
@@ -102,7 +102,7 @@ void main()
     v = toEye / max(eyeDist, 1e-4);
     shine = mix(8.0, 96.0, smoothness);
     diffuse = ambient;
-    spec = vec3(0.0);
+    highlight = vec3(0.0);
 #ifdef SUN
     shade(-sunDir, sunColor);
 #endif
@@ -121,7 +121,7 @@ void main()
     for (int i = 0; i < lightCount; i++)
         spot(lightPosRange[i], lightColor[i], lightDir[i]);
 #endif
-    vec3 col = base.rgb * diffuse + spec * smoothness + emission;
+    vec3 col = base.rgb * diffuse + highlight * smoothness + emission;
 #endif
     if (fog.w > 0.0)
         col = mix(fog.rgb, col, exp(-fog.w * eyeDist));
