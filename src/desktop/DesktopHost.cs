@@ -139,7 +139,7 @@ public sealed class DesktopHost : IDisposable
             _frame.DrawWorld();
             _ui.Draw(world);
             // Ads cover the game and its UI.
-            Mina.Desktop.Ads.AdOverlayDrawer.Draw(world, _ui.Fonts);
+            Mina.Desktop.Ads.AdOverlayDrawer.Draw(world, _ui.LoadedFonts);
             _hud.Draw(_frame.Scene.LastDrawn, _frame.Scene.LastLights);
             if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
             while (world.Display.TryTakeScreenshotRequest(out string requested)) SaveScreenshot(requested, world.Log);

@@ -38,6 +38,8 @@ public sealed unsafe class UiDrawer : IDisposable
 
     /// <summary>The fonts, loaded with the first draw (a window must be open).</summary>
     internal UiFonts Fonts => _fonts ?? throw new InvalidOperationException("UI fonts are loaded at the first draw");
+    /// <summary>The fonts if a draw has loaded them yet; null before.</summary>
+    internal UiFonts? LoadedFonts => _fonts;
 
     /// <summary>Draws every active canvas of the world, lowest sort order first. Call between
     /// BeginDrawing and EndDrawing, after the 3D image.</summary>
