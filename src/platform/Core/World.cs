@@ -541,9 +541,9 @@ public sealed class World : IDisposable
         catch (Exception e) { ReportFailure(c, hook.ToString(), e); }
     }
 
-    /// <summary>Calls a trigger, collision or capsule hook, containing any failure.</summary>
-    public void DeliverTriggerEntered(Component c, Collider other) { try { c.CallTriggerEntered(other); } catch (Exception e) { ReportFailure(c, "TriggerEntered", e); } }
-    public void DeliverTriggerLeft(Component c, Collider other) { try { c.CallTriggerLeft(other); } catch (Exception e) { ReportFailure(c, "TriggerLeft", e); } }
+    /// <summary>Calls a trigger-volume overlap, collision or capsule hook, containing any failure.</summary>
+    public void DeliverOverlapEntered(Component c, Collider other) { try { c.CallOverlapEntered(other); } catch (Exception e) { ReportFailure(c, "OverlapEntered", e); } }
+    public void DeliverOverlapLeft(Component c, Collider other) { try { c.CallOverlapLeft(other); } catch (Exception e) { ReportFailure(c, "OverlapLeft", e); } }
     public void DeliverCollided(Component c, Collision collision) { try { c.CallCollided(collision); } catch (Exception e) { ReportFailure(c, "Collided", e); } }
     public void DeliverCapsuleHit(Component c, CapsuleHit hit) { try { c.CallCapsuleHit(hit); } catch (Exception e) { ReportFailure(c, "CapsuleHit", e); } }
     public void DeliverFullScreenPass(Component c, RenderImage source, RenderImage target)

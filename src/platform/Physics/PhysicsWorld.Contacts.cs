@@ -219,8 +219,8 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
-            if (entered) World.DeliverTriggerEntered(c, other);
-            else World.DeliverTriggerLeft(c, other);
+            if (entered) World.DeliverOverlapEntered(c, other);
+            else World.DeliverOverlapLeft(c, other);
         }
     }
 

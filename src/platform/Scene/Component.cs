@@ -50,8 +50,8 @@ public abstract class Component
     protected virtual void OnEnabled() { }
     protected virtual void OnDisabled() { }
     protected virtual void OnDestroyed() { }
-    protected virtual void OnTriggerEntered(Collider other) { }
-    protected virtual void OnTriggerLeft(Collider other) { }
+    protected virtual void OnOverlapEntered(Collider other) { }
+    protected virtual void OnOverlapLeft(Collider other) { }
     protected virtual void OnCollided(Collision collision) { }
     protected virtual void OnCapsuleHit(CapsuleHit hit) { }
 
@@ -66,8 +66,8 @@ public abstract class Component
     internal void CallEnabled() => OnEnabled();
     internal void CallDisabled() => OnDisabled();
     internal void CallDestroyed() => OnDestroyed();
-    internal void CallTriggerEntered(Collider other) => OnTriggerEntered(other);
-    internal void CallTriggerLeft(Collider other) => OnTriggerLeft(other);
+    internal void CallOverlapEntered(Collider other) => OnOverlapEntered(other);
+    internal void CallOverlapLeft(Collider other) => OnOverlapLeft(other);
     internal void CallCollided(Collision collision) => OnCollided(collision);
     internal void CallCapsuleHit(CapsuleHit hit) => OnCapsuleHit(hit);
     internal void CallFullScreenPass(RenderImage source, RenderImage target) => OnFullScreenPass(source, target);

@@ -23,8 +23,8 @@ public sealed class Ear : Component
     public readonly List<(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)> Collisions = new();
     public readonly List<CapsuleHit> Hits = new();
 
-    protected override void OnTriggerEntered(Collider other) => Heard.Add("entered " + other.Object.Name);
-    protected override void OnTriggerLeft(Collider other) => Heard.Add("left " + other.Object.Name);
+    protected override void OnOverlapEntered(Collider other) => Heard.Add("entered " + other.Object.Name);
+    protected override void OnOverlapLeft(Collider other) => Heard.Add("left " + other.Object.Name);
     protected override void OnCollided(Collision collision)
     {
         Heard.Add("collided " + collision.Object.Name);

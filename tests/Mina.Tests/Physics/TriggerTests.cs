@@ -113,7 +113,7 @@ public class TriggerTests
 
     private sealed class OneShot : Component
     {
-        protected override void OnTriggerEntered(Collider other) => GetComponent<BoxCollider>()!.Enabled = false;
+        protected override void OnOverlapEntered(Collider other) => GetComponent<BoxCollider>()!.Enabled = false;
     }
 
     [Fact]
