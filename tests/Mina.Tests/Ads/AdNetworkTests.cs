@@ -600,13 +600,14 @@ public class AdNetworkTests
         ad.Show();
         host.Input.TouchDown(1, 300, 300);
         host.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
         {
-            ads.RouteInput();
-            ads.LateFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                ads.RouteInput();
+                ads.LateFrame();
+            }
+        }));
         Assert.NotNull(ads.Overlay);
     }
 }

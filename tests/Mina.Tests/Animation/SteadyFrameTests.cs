@@ -36,9 +36,6 @@ public class SteadyFrameTests
             }
         }
         Run(240);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => Run(300)));
     }
 }

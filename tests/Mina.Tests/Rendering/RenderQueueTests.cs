@@ -102,9 +102,7 @@ public class RenderQueueTests
         var q = new RenderQueue();
         var cam = Camera.Main(host.World)!;
         for (int i = 0; i < 5; i++) q.Build(host.World, cam);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) q.Build(host.World, cam);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => { for (int i = 0; i < 100; i++) q.Build(host.World, cam); }));
     }
 
     [Fact]
