@@ -131,15 +131,16 @@ public sealed class DesktopHost : IDisposable
             ApplyDisplay(world.Display);
 
             world.Tick(Raylib.GetFrameTime());
-            _audio.Update();
+            try { _audio.Update(); } catch (Exception e) { HostFailed("sound", e, world.Log); }
             ApplyPointer(world);
             frame++;
 
+            // A drawing fault costs that layer of the picture, not the game.
             Raylib.BeginDrawing();
-            _frame.DrawWorld();
-            _ui.Draw(world);
+            try { _frame.DrawWorld(); } catch (Exception e) { HostFailed("3D view", e, world.Log); }
+            try { _ui.Draw(world); } catch (Exception e) { HostFailed("interface", e, world.Log); }
             // Ads cover the game and its UI.
-            Mina.Desktop.Ads.AdOverlayDrawer.Draw(world, _ui.LoadedFonts);
+            try { Mina.Desktop.Ads.AdOverlayDrawer.Draw(world, _ui.LoadedFonts); } catch (Exception e) { HostFailed("ads", e, world.Log); }
             _hud.Draw(_frame.Scene.LastDrawn, _frame.Scene.LastLights);
             if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
             while (world.Display.TryTakeScreenshotRequest(out string requested)) SaveScreenshot(requested, world.Log);
@@ -149,6 +150,15 @@ public sealed class DesktopHost : IDisposable
             if (o.Frames > 0 && frame >= o.Frames) break;
         }
         return 0;
+    }
+
+    private readonly HashSet<string> _failed = new();
+
+    /// <summary>Logs a fault of one layer of the host once; later frames of the same fault stay quiet.</summary>
+    private void HostFailed(string layer, Exception e, Log log)
+    {
+        if (_failed.Add(layer + ":" + e.GetType().Name + ":" + e.Message))
+            log.Error($"The {layer} failed: {e.GetType().Name}: {e.Message}");
     }
 
     private static void SaveScreenshot(string path, Log log)
