@@ -502,25 +502,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        if (!(radius > 0f) || !PhysicsMath.IsFinite(center)) return 0;
-        _qMask = layerMask;
-        _qTriggers = ResolveTriggers(triggers);
-        _qOnly = null;
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var c = PhysicsMath.J(center);
-        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
-        _candidates.Clear();
-        _jw.DynamicTree.Query(_candidates, box);
-        var identity = JQuaternion.Identity;
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            if (_candidates[i] is not RigidBodyShape shape || shape is not IOwnedShape owned) continue;
-            var col = owned.Owner;
-            if (!Accepts(col) || results.Contains(col)) continue;
-            var body = shape.RigidBody;
-            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) results.Add(col);
-        }
-        _candidates.Clear();
+        SphereOverlaps(center, radius, layerMask, triggers, results);
         return results.Count;
     }
 
@@ -531,7 +513,12 @@ public sealed partial class PhysicsWorld
         return list.ToArray();
     }
 
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        SphereOverlaps(center, radius, layerMask, triggers, null);
+
+    /// <summary>Colliders a sphere overlaps: all of them into <paramref name="results"/>, or, without
+    /// a list, only whether there is one (it stops at the first).</summary>
+    private bool SphereOverlaps(Vector3 center, float radius, int layerMask, QueryTriggers triggers, List<Collider>? results)
     {
         if (!(radius > 0f) || !PhysicsMath.IsFinite(center)) return false;
         _qMask = layerMask;
@@ -544,11 +531,16 @@ public sealed partial class PhysicsWorld
         _jw.DynamicTree.Query(_candidates, box);
         var identity = JQuaternion.Identity;
         bool any = false;
-        for (int i = 0; i < _candidates.Count && !any; i++)
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            if (_candidates[i] is not RigidBodyShape shape || shape is not IOwnedShape owned || !Accepts(owned.Owner)) continue;
+            if (_candidates[i] is not RigidBodyShape shape || shape is not IOwnedShape owned) continue;
+            var col = owned.Owner;
+            if (!Accepts(col) || (results != null && results.Contains(col))) continue;
             var body = shape.RigidBody;
-            any = NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position);
+            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) continue;
+            any = true;
+            if (results == null) break;
+            results.Add(col);
         }
         _candidates.Clear();
         return any;

@@ -313,26 +313,22 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (b.Rigidbody.Body == b.Body) b.Body.SetMassInertia(b.Rigidbody.Mass);
             b.Rigidbody.Attached.Remove(b);
         }
-        if (b.StaticSlot >= 0)
-        {
-            int last = _statics.Count - 1;
-            var m = _statics[last];
-            _statics[b.StaticSlot] = m;
-            m.StaticSlot = b.StaticSlot;
-            _statics.RemoveAt(last);
-            b.StaticSlot = -1;
-        }
-        if (b.MoverSlot >= 0)
-        {
-            int last = _movers.Count - 1;
-            var m = _movers[last];
-            _movers[b.MoverSlot] = m;
-            m.MoverSlot = b.MoverSlot;
-            _movers.RemoveAt(last);
-            b.MoverSlot = -1;
-        }
+        SwapRemove(_statics, ref b.StaticSlot, static (m, slot) => m.StaticSlot = slot);
+        SwapRemove(_movers, ref b.MoverSlot, static (m, slot) => m.MoverSlot = slot);
         if (b.Collider.Binding == b) b.Collider.Binding = null;
         _queryTree.StructureDirty = true;
+    }
+
+    /// <summary>Takes the entry at <paramref name="slot"/> out by moving the last one into its place.</summary>
+    private static void SwapRemove(List<ColliderBinding> list, ref int slot, Action<ColliderBinding, int> setSlot)
+    {
+        if (slot < 0) return;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[slot] = moved;
+        setSlot(moved, slot);
+        list.RemoveAt(last);
+        slot = -1;
     }
 
     private void AddStatic(ColliderBinding b) { b.StaticSlot = _statics.Count; _statics.Add(b); _queryTree.StructureDirty = true; }
