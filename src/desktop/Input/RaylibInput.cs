@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using PKey = Mina.Platform.Key;
-using PButton = Mina.Platform.GamepadButton;
-using PAxis = Mina.Platform.GamepadAxis;
+using PKey = Mina.Platform.Input.Key;
+using PButton = Mina.Platform.Input.GamepadButton;
+using PAxis = Mina.Platform.Input.GamepadAxis;
 
 namespace Mina.Desktop.Input;
 

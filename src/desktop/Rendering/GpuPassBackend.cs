@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Material = Mina.Platform.Material;
+using Material = Mina.Platform.Rendering.Material;
 
 namespace Mina.Desktop.Rendering;
 

@@ -17,8 +17,8 @@ internal sealed class GpuMesh
 /// <summary>Meshes and textures uploaded once and kept by the scene object that describes them.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<Mina.Platform.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Mina.Platform.Texture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mina.Platform.Rendering.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mina.Platform.Rendering.Texture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, RlTexture> _named = new(StringComparer.Ordinal);
     private readonly Log _log;
     private RlTexture _white;
@@ -37,7 +37,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    public GpuMesh MeshOf(Mina.Platform.Mesh mesh)
+    public GpuMesh MeshOf(Mina.Platform.Rendering.Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var g))
         {
@@ -50,7 +50,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return g;
     }
 
-    private static GpuMesh Upload(Mina.Platform.Mesh src)
+    private static GpuMesh Upload(Mina.Platform.Rendering.Mesh src)
     {
         // 16-bit indices on the GPU: a bigger mesh goes up as a plain triangle list.
         bool indexed = src.VertexCount <= ushort.MaxValue;
@@ -80,7 +80,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return new GpuMesh { Mesh = m, Version = src.Version, Indexed = indexed, DrawCount = indexed ? src.Indices.Count : vcount };
     }
 
-    public RlTexture TextureOf(Mina.Platform.Texture? tex)
+    public RlTexture TextureOf(Mina.Platform.Rendering.Texture? tex)
     {
         if (tex == null) return White;
         if (_textures.TryGetValue(tex, out var t)) return t;

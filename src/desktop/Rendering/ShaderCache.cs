@@ -96,7 +96,7 @@ public static class ShaderCache
     {
         if (e.PropertyLocs.TryGetValue(propertyId, out int loc)) return loc;
         RaylibLog.BeginCapture();
-        loc = Raylib.GetShaderLocation(e.Shader, Mina.Platform.ShaderProperty.NameOf(propertyId));
+        loc = Raylib.GetShaderLocation(e.Shader, Mina.Platform.Rendering.ShaderProperty.NameOf(propertyId));
         RaylibLog.EndCapture();
         e.PropertyLocs[propertyId] = loc;
         return loc;

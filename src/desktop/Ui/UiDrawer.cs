@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using PlatformTexture = Mina.Platform.Texture;
-using UiImage = Mina.Platform.Image;
+using PlatformTexture = Mina.Platform.Rendering.Texture;
+using UiImage = Mina.Platform.Ui.Image;
 
 namespace Mina.Desktop.Ui;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ads;
 
 /// <summary>The ad network the game talks to: initialisation, banners, interstitial and rewarded ads,
 /// their events, and an inspector. It runs on the world's clock: work takes a short time of real

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ads;
 
 public enum AdOverlayKind { Interstitial, Rewarded, Inspector }
 

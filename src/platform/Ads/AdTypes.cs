@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ads;
 
 /// <summary>What an ad request carries: optional targeting keywords.</summary>
 public sealed class AdRequest

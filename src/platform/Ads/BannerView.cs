@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Ads;
 
 public enum BannerState { Created, Loading, Loaded, Failed, Destroyed }
 

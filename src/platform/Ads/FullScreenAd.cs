@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Ads;
 
 /// <summary>A loaded full-screen ad (interstitial or rewarded). It can be shown once.
 /// Destroying an ad that is on screen leaves the overlay up until the player closes it,

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Animation;
 
 /// <summary>Poses the animated nodes for one moment of a clip: <paramref name="t"/> is the
 /// normalised time in [0, 1] within the current pass, <paramref name="parameters"/> the

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Animation;
 
 /// <summary>Advances every switched-on animator once per frame, after the frame ticks and
 /// routines and before the host draws. Animators are visited in the order they were switched on.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Animation;
 
 /// <summary>An animator's parameter values, readable by clips while they pose.</summary>
 public sealed class AnimatorParams

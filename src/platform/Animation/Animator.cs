@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Animation;
 
 /// <summary>Plays an <see cref="AnimatorController"/> on its object: one state at a time (or two
 /// while crossfading), driven by parameters, triggers and exit times.</summary>

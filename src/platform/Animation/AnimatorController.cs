@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Animation;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

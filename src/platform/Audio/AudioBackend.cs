@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Audio;
 
 /// <summary>One sound that is playing (or paused): the main clip of a source, or a one-shot
 /// layered over it. The audio model owns it; a backend mirrors it on a device.</summary>

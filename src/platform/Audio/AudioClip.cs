@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Audio;
 
 /// <summary>A mono sound as float samples in [-1, 1]. Clips are immutable once made, so one
 /// clip can be shared by every source and every world.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Audio;
 
 /// <summary>The audio model of a world: every playing voice, the listener, master volume.
 /// Playheads advance once per frame, after the frame ticks and routines, by the frame's real

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Audio;
 
 public enum Waveform { Sine, Square, Saw, Triangle }
 

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Core;
 
 /// <summary>Game time. Frame time is real time capped at 0.25 s, times the time scale;
 /// physics runs in fixed steps of scaled time.</summary>

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Core;
 
 /// <summary>Which hooks a component type overrides, so the loop only visits components that do work.</summary>
 internal sealed class HookTable

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Core;
 
 /// <summary>The command-line options the game was started with, as the host parsed them:
 /// flags (present or not) and options with a value. Headless runs have none.</summary>

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Core;
 
 public enum LogLevel { Information, Warning, Error }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Core;
 
 /// <summary>Options of one running game.</summary>
 public sealed class WorldOptions

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Hosting;
 
 /// <summary>Runs a world without a window: a fixed frame time, scripted input, recorded output.
 /// Used by tests and benchmarks.</summary>

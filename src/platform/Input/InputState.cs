@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Input;
 
 /// <summary>Keyboard, pointer, touch and gamepad state of this frame, as written by the input source.
 /// Screen positions are window pixels, origin top left, y down.</summary>

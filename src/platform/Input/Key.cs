@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Input;
 
 /// <summary>Keyboard keys the game and its hosts know.</summary>
 public enum Key

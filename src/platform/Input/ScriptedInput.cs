@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Input;
 
 /// <summary>Input for tests and benchmarks: held keys and buttons persist until released,
 /// pointer movement and taps count for the next frame only, and actions can be scheduled by frame.</summary>

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Input;
 
 /// <summary>The virtual input layer: named axes and buttons fed by the desktop bindings
 /// (keyboard, mouse, gamepad) and by on-screen widgets, read by name.</summary>

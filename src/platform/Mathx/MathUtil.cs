@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Mathx;
 
 /// <summary>Geometry helpers with the game's conventions: y up, z forward, degrees,
 /// Euler angles applied z, then x, then y and read back in [0, 360).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Navigation;
 
 /// <summary>Walks its node over the navigation surface to a destination: plans a path when the
 /// destination is set (ready at the latest on the agent's next frame), then each frame speeds up or

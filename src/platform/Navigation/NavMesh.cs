@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Navigation;
 
 /// <summary>The walkable surface of a level as a grid of cells, baked from its static colliders.
 /// Each walkable cell holds one node per floor level; nodes link to their four neighbours when an

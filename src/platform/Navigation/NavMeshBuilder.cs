@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Navigation;
 
 /// <summary>Bakes a <see cref="NavMesh"/>: rasterizes static colliders into solid spans per grid
 /// column, keeps span tops that are walkable and have head room, links neighbours within a step,

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Navigation;
 
 /// <summary>A* over the nodes of one surface, then straightening by line of sight between turns.
 /// Scratch arrays are kept between searches, so planning allocates nothing once warmed up.</summary>

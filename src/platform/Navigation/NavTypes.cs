@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Navigation;
 
 /// <summary>A point found on the navigation surface.</summary>
 public struct NavHit

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Navigation;
 
 /// <summary>The navigation surface of the loaded scene, baked when the scene loads (or on first use)
 /// from its static colliders. Reached as <c>world.Navigation</c>.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>Rays from a pinhole camera through points of its view.</summary>
 public static class CameraRays

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>An upright capsule moved by displacements rather than forces: it slides along what it hits,
 /// climbs steps up to <see cref="StepOffset"/>, refuses slopes steeper than <see cref="SlopeLimit"/>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>Base of every collider on a scene object (box, sphere, capsule, mesh, character capsule).
 /// A collider takes part in physics while it is enabled and its object is active. Without a

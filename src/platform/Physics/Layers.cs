@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>The 32 object layers and their names. Layers 0, 1, 2, 4 and 5 are built in;
 /// the others are free for scenes to name.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>A static triangle mesh in the node's local space. A triangle's front is the side its
 /// normal cross(b − a, c − a) points to; rays and the character capsule meet front faces.

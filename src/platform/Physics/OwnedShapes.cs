@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 // Every shape the platform puts into the physics world knows the collider it stands for,
 // so query results map back to components without a lookup table.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector.</summary>
 public enum ForceMode

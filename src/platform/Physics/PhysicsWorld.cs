@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>How a collider sits in the simulation: the body carrying its shapes and where they are.</summary>
 internal sealed class ColliderBinding

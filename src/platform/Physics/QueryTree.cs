@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>A bounding-volume tree over every shape in the physics world, for ray queries.
 /// The simulation's own tree is built for pair finding; rays walk this flat one front to back,

@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Physics;
 
 /// <summary>Makes the colliders of its object (and of descendants without a body of their own) move
 /// by physics: gravity, forces, contacts. A kinematic body is moved only by its node or

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Prefs;
 
 public enum PrefKind { Int, Float, Text }
 

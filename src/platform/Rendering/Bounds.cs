@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>An axis-aligned box: centre and half-size.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>A viewpoint the scene is drawn from. It looks along its node's +z with +y up;
 /// the picture's shape is the render resolution of <see cref="World.Display"/>.</summary>

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>The window and its 3D image: sizes in pixels, frame-rate target and vertical sync.
 /// The host writes the window size; behaviours set the rest and the host applies it.</summary>

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>An image the full-screen pass reads or writes: the camera's picture, the screen
 /// target, or a temporary image. The desktop host backs it with a GPU render texture.</summary>

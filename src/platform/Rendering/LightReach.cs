@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>The space a point or spot light can brighten: the ball of its range, narrowed to its
 /// cone for a spot. Outside it the light adds nothing, so a renderer may leave it out.</summary>

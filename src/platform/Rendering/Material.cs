@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>Numeric identifiers for material property names, shared by the whole process.</summary>
 public static class ShaderProperty

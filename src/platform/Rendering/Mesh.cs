@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 public enum PrimitiveKind { Cube, Plane, Sphere, Cylinder, Capsule, Quad }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>The generated pictures that named textures stand for (<c>new Texture("rock")</c>).
 /// Every picture tiles seamlessly and is the same on every run.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>The six planes of what a camera sees; a point p is inside a plane when dot(n, p) + d ≥ 0.</summary>
 public struct Frustum

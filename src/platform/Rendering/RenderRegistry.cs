@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>The cameras, lights and renderers that are switched on and active, kept up to date
 /// by the components themselves so the renderer never searches the scene graph.

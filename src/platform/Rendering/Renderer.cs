@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Rendering;
 
 /// <summary>Something drawn with a material. Switching it off hides it.</summary>
 public abstract class Renderer : Component

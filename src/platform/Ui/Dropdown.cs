@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>A choice among text options. A click opens a list over everything else; choosing an
 /// item selects it and closes the list, a click anywhere outside closes it unchanged.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>Something drawn on a canvas (an image or a label). Switching it off hides it and takes it
 /// out of pointer tests. A graphic with <see cref="RaycastTarget"/> set catches the pointer wherever

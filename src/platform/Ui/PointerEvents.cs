@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>One pointer's event: the mouse is pointer −1, each finger its touch id.
 /// Positions are window pixels, origin top left, y down.</summary>

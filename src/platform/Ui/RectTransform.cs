@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>An axis-aligned rectangle: X, Y is its minimum corner.</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)

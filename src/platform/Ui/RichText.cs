@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>A stretch of text in one style. <see cref="Color"/> null means the label's own colour.</summary>
 public readonly record struct TextRun(string Text, bool Bold, bool Italic, Vector4? Color, float Size);

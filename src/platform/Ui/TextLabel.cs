@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>Where text sits in its rectangle.</summary>
 public enum TextAlignment
@@ -75,7 +75,7 @@ public abstract class TextGraphic : Graphic
             bool bold = (_style & FontStyle.Bold) != 0, italic = (_style & FontStyle.Italic) != 0;
             if (_richText)
             {
-                Mina.Platform.RichText.Parse(_text, _fontSize, _runs);
+                Mina.Platform.Ui.RichText.Parse(_text, _fontSize, _runs);
                 if (bold || italic)
                     for (int i = 0; i < _runs.Count; i++)
                         _runs[i] = _runs[i] with { Bold = _runs[i].Bold || bold, Italic = _runs[i].Italic || italic };
@@ -91,7 +91,7 @@ public abstract class TextGraphic : Graphic
     }
 
     /// <summary>The text as a reader sees it (markup taken out for rich labels).</summary>
-    public string VisibleText => _richText ? Mina.Platform.RichText.StripTags(_text) : _text;
+    public string VisibleText => _richText ? Mina.Platform.Ui.RichText.StripTags(_text) : _text;
 }
 
 /// <summary>A plain text label: what is written is what is shown.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>Measures text as the drawer will draw it. The desktop host gives the real font's;
 /// without one an even-width estimate is used.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>Anchor points (also used as pivots) for placing an element inside its parent.</summary>
 public static class UiAnchor

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>An ordered list of handlers raised by a widget (a click, a value change).
 /// Listeners wired by the scene survive <see cref="RemoveAllListeners"/>, which only clears those

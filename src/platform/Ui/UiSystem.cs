@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Ui;
 
 /// <summary>One graphic as laid out this frame, in draw order.</summary>
 public readonly struct UiItem

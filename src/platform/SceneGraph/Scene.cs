@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.SceneGraph;
 
 /// <summary>One loaded scene: its name, build index and root objects.</summary>
 public sealed class Scene

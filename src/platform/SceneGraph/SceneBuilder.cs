@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.SceneGraph;
 
 /// <summary>A small fluent vocabulary for building scenes in code.</summary>
 public static class SceneBuilder

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Mina.Platform;
+namespace Mina.Platform.SceneGraph;
 
 /// <summary>Position, rotation and scale of a scene object, local to its parent, with world read-back.</summary>
 public sealed class SceneNode

@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.SceneGraph;
 
 /// <summary>A node of the scene graph that can be active or inactive and carries components.</summary>
 public sealed class SceneObject

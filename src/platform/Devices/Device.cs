@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 
-namespace Mina.Platform;
+namespace Mina.Platform.Devices;
 
 /// <summary>Device and application: mobile test, network reachability, opening web addresses, quitting.</summary>
 public sealed class Device

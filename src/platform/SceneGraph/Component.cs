@@ -1,4 +1,4 @@
-namespace Mina.Platform;
+namespace Mina.Platform.SceneGraph;
 
 /// <summary>A behaviour on a scene object. Override the hooks you need; the world calls them
 /// in the frame order written down in <see cref="World"/>.</summary>
