@@ -93,6 +93,7 @@ public sealed class DesktopHost : IDisposable
             LogFile = Path.Combine(data, "mina.log"),
             IsMobile = o.Mobile,
             Offline = o.Offline ? true : o.Online ? false : null,
+            Seed = o.Seed,
         });
         var world = _world;
         RaylibLog.Attach(world.Log);

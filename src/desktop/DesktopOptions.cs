@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public bool Online { get; private set; }
     public bool Mobile { get; private set; }
     public string? Prefs { get; private set; }
+    /// <summary>Seed of the world's random source; a run with the same seed and input plays the same.</summary>
+    public int Seed { get; private set; } = 1;
     public bool Mute { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Compile every shader, report, and quit (used by the tests).</summary>
@@ -47,6 +49,7 @@ public sealed class DesktopOptions
           --online            behave as if the network were reachable, whatever the machine says
           --mobile            behave as if on a phone
           --prefs PATH        preference file (default: $XDG_DATA_HOME/mina/prefs.json)
+          --seed N            seed of the game's random chances (default 1)
           --mute              no sound
           --check-shaders     compile every shader, print the result and quit
           --help              this text
@@ -79,7 +82,7 @@ public sealed class DesktopOptions
             int eq = name.IndexOf('=');
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
 
-            bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" || Extras.ContainsKey(name);
+            bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" or "seed" || Extras.ContainsKey(name);
             bool isFlag = name is "fullscreen" or "offline" or "online" or "mobile" or "mute" or "help" or "check-shaders";
             if (!takesValue && !isFlag)
             {
@@ -109,6 +112,7 @@ public sealed class DesktopOptions
                 case "frames": if (!Int(name, value, 1, int.MaxValue, out int f, out error)) return null; o.Frames = f; break;
                 case "screenshot": o.Screenshot = value; break;
                 case "prefs": o.Prefs = value; break;
+                case "seed": if (!Int(name, value, int.MinValue, int.MaxValue, out int seed, out error)) return null; o.Seed = seed; break;
                 case "fullscreen": o.FullScreen = true; break;
                 case "offline": o.Offline = true; break;
                 case "online": o.Online = true; break;

@@ -26,7 +26,6 @@ public sealed class AdNetwork : WorldSystem
     private readonly List<BannerView> _banners = new();
     private readonly List<(AdFormat format, string unit, string state)> _units = new();
     private readonly List<Action<InitializationStatus>> _initWaiters = new();
-    private Random _random = new();
     private float _fillRate = 1f;
     private long _seq;
     private int _responses;
@@ -89,9 +88,6 @@ public sealed class AdNetwork : WorldSystem
 
     /// <summary>Callbacks waiting for the frame loop.</summary>
     public int QueuedCallbacks => _queue.Count;
-
-    /// <summary>Makes delays, fills, amounts and pictures repeatable.</summary>
-    public void Reseed(int seed) => _random = new Random(seed);
 
     // ------------------------------------------------------------ initialisation
 
@@ -301,14 +297,14 @@ public sealed class AdNetwork : WorldSystem
             After(0f, () => complete(null, new LoadAdError(AdErrorCode.InvalidRequest, "Invalid request: no ad unit was given.")));
             return;
         }
-        float delay = MinLoadSeconds + (float)_random.NextDouble() * (MaxLoadSeconds - MinLoadSeconds);
+        float delay = MinLoadSeconds + World.Random.NextFloat() * (MaxLoadSeconds - MinLoadSeconds);
         After(delay, () =>
         {
             int number = ++_responses;
             var response = new ResponseInfo(number, delay);
             if (!World.Device.IsNetworkReachable)
                 complete(null, new LoadAdError(AdErrorCode.NetworkError, "Network error: the network is not reachable.", response));
-            else if (_random.NextDouble() >= _fillRate)
+            else if (World.Random.NextFloat() >= _fillRate)
                 complete(null, new LoadAdError(AdErrorCode.NoFill, "No fill: the request succeeded but no ad was available.", response));
             else
                 complete(response, null);
@@ -338,9 +334,9 @@ public sealed class AdNetwork : WorldSystem
 
     internal void BannerDestroyed(BannerView b) => _banners.Remove(b);
 
-    internal AdValue NextValue() => new(_random.NextInt64(_paid.min, _paid.max + 1), CurrencyCode);
+    internal AdValue NextValue() => new(World.Random.Next(_paid.min, _paid.max + 1), CurrencyCode);
 
-    internal int NextPictureSeed() => _random.Next();
+    internal int NextPictureSeed() => World.Random.NextSeed();
 
     internal void UnitChanged(AdFormat format, string unit, string state)
     {

@@ -10,16 +10,9 @@ public struct SynthRandom
 {
     private ulong _state;
 
-    public SynthRandom(int seed) { _state = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)seed * 0xBF58476D1CE4E5B9UL; if (_state == 0) _state = 1; }
+    public SynthRandom(int seed) { _state = RandomSource.StartState(seed); }
 
-    private ulong NextBits()
-    {
-        // splitmix64: good enough for noise, and stable forever.
-        ulong z = _state += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
+    private ulong NextBits() => RandomSource.Step(ref _state);
 
     /// <summary>[0, 1).</summary>
     public float NextFloat() => (NextBits() >> 40) * (1f / (1 << 24));

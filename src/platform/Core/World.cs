@@ -14,6 +14,8 @@ public sealed class WorldOptions
     public bool IsMobile { get; set; }
     public bool? Offline { get; set; }
     public Action<string>? UrlOpener { get; set; }
+    /// <summary>Seed of the world's <see cref="World.Random"/>; the same seed and input give the same run.</summary>
+    public int Seed { get; set; } = 1;
 }
 
 /// <summary>One running game: scene manager, clock, input, services, log, preferences, device.</summary>
@@ -55,6 +57,7 @@ public sealed class World : IDisposable
         Log = new Log { ToConsole = options.LogToConsole };
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         Time = new Clock();
+        Random = new RandomSource(options.Seed);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         InputSource = options.Input ?? new ScriptedInput();
@@ -71,6 +74,8 @@ public sealed class World : IDisposable
     }
 
     public Clock Time { get; }
+    /// <summary>The one random source of this world: draw every chance of play here.</summary>
+    public RandomSource Random { get; }
     public Log Log { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }

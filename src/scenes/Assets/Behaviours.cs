@@ -8,16 +8,15 @@ public sealed class FlickeringLight : Component
     public float waver = 0.25f;
     /// <summary>Chance per second of a short drop-out.</summary>
     public float dropoutsPerSecond = 0.15f;
+    /// <summary>Offsets the waver, so lamps side by side do not flicker in step.</summary>
     public int seed = 1;
 
     private Light? _light;
     private float _t, _dropout;
-    private uint _rng;
 
     protected override void OnCreated()
     {
         _light = GetComponent<Light>();
-        _rng = (uint)(seed * 747796405 + 2891336453);
         _t = seed * 3.7f;
     }
 
@@ -29,16 +28,10 @@ public sealed class FlickeringLight : Component
         // Two incommensurate waves read as a flame rather than a pulse.
         float w = MathF.Sin(_t * 7.3f) * 0.6f + MathF.Sin(_t * 17.9f + 1.3f) * 0.4f;
         if (_dropout > 0) _dropout -= dt;
-        else if (Next() < dropoutsPerSecond * dt) _dropout = 0.05f + Next() * 0.15f;
+        else if (World.Random.NextFloat() < dropoutsPerSecond * dt) _dropout = 0.05f + World.Random.NextFloat() * 0.15f;
         float level = 1f + w * waver;
         if (_dropout > 0) level *= 0.15f;
         _light.Intensity = baseIntensity * level;
-    }
-
-    private float Next()
-    {
-        _rng = _rng * 1664525u + 1013904223u;
-        return (_rng >> 8) / 16777216f;
     }
 }
 

@@ -9,17 +9,14 @@ public sealed class RandomOneShots : Component
     public float maxInterval = 4f;
     public float minVolume = 0.6f;
     public float maxVolume = 1f;
-    public int seed = 1;
 
     private AudioSource? _source;
-    private SynthRandom _rng;
     private float _wait;
 
     protected override void OnCreated()
     {
         _source = GetComponent<AudioSource>();
         if (_source == null) Log.Warning($"RandomOneShots on '{Object.Name}' has no audio source to play on");
-        _rng = new SynthRandom(seed);
         _wait = Next(0f, minInterval);
     }
 
@@ -28,11 +25,11 @@ public sealed class RandomOneShots : Component
         if (_source == null || clips.Count == 0) return;
         _wait -= Time.DeltaTime;
         if (_wait > 0f) return;
-        _source.PlayOneShot(clips[_rng.Next(clips.Count)], Next(minVolume, maxVolume));
+        _source.PlayOneShot(clips[World.Random.Next(clips.Count)], Next(minVolume, maxVolume));
         _wait = Next(minInterval, MathF.Max(minInterval, maxInterval));
     }
 
-    private float Next(float a, float b) => a + (b - a) * _rng.NextFloat();
+    private float Next(float a, float b) => World.Random.Range(a, b);
 }
 
 /// <summary>The cellar's sound: a low drone everywhere, water dripping into the puddle, and
@@ -67,7 +64,6 @@ public static class GalleryAudio
                 r.clips = Sounds.Drips;
                 r.minInterval = 0.8f;
                 r.maxInterval = 3.2f;
-                r.seed = 7;
             });
     }
 }

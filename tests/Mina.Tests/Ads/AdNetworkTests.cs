@@ -24,7 +24,7 @@ public class AdNetworkTests
     private static HeadlessHost Host(int seed = 3, Action<World>? build = null)
     {
         var host = HeadlessHost.Build(w => build?.Invoke(w));
-        host.World.Ads.Reseed(seed);
+        host.World.Random.Reseed(seed);
         host.World.Ads.RaiseOnMainThread = true;
         return host;
     }

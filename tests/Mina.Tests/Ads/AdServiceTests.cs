@@ -9,7 +9,7 @@ public class AdServiceTests
     {
         AdService? s = null;
         var host = HeadlessHost.Build(w => w.Object("Ads").With<AdService>(out s), new WorldOptions { Offline = offline });
-        host.World.Ads.Reseed(5);
+        host.World.Random.Reseed(5);
         service = s!;
         return host;
     }

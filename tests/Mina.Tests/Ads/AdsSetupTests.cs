@@ -28,7 +28,7 @@ public class AdsSetupTests
     public void In_the_demo_room_I_asks_for_an_interstitial_and_R_for_a_rewarded_ad_that_counts_its_reward()
     {
         using var host = HeadlessHost.Start(new[] { AdsSetup.Demo });
-        host.World.Ads.Reseed(2);
+        host.World.Random.Reseed(2);
         host.Input.Tap(Key.I);
         host.Step();
         Assert.True(host.Log.Contains("AD is not Ready"));

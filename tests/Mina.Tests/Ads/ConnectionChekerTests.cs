@@ -15,7 +15,7 @@ public class ConnectionChekerTests
     private static HeadlessHost StartLevel(bool offline = false)
     {
         var host = HeadlessHost.Start(new[] { Menu, Level }, "Nivel", new WorldOptions { Offline = offline });
-        host.World.Ads.Reseed(9);
+        host.World.Random.Reseed(9);
         return host;
     }
 
@@ -29,7 +29,8 @@ public class ConnectionChekerTests
     {
         using var host = StartLevel();
         var service = AdService.instance!;
-        Assert.True(host.StepUntil(() => service.bannerView?.IsVisible == true, 120));
+        // Every first load answered, so what is logged later comes from losing the connection.
+        Assert.True(host.StepUntil(() => service.bannerView?.IsVisible == true && host.World.Ads.PendingWork == 0, 120));
         var notice = Notice(host);
         Assert.False(notice.ActiveSelf);
 

@@ -139,7 +139,7 @@ public class TestRoomTests
     public void An_interstitial_ad_holds_the_walking_player_still_until_it_is_closed()
     {
         using var room = new Room();
-        room.Host.World.Ads.Reseed(2);
+        room.Host.World.Random.Reseed(2);
         room.Host.Seconds(1.5f);
         room.Place(-3f, -4f, 90f);
         room.Host.Input.VirtualAxis("Vertical", 0.5f);
