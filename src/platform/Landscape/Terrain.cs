@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Mina.Platform.Landscape;
+
+/// <summary>A height-field terrain at its node (the node's position is the terrain's corner; it is
+/// not rotated or scaled). On creation it gives its object a mesh collider of the same triangles it
+/// draws, and a child that draws the layers blended. The drawing sits on a child so that a ray hit on
+/// the terrain's collider finds the terrain, not a picture.</summary>
+public sealed class Terrain : Component
+{
+    public TerrainData? terrainData;
+    /// <summary>Side of the picture the layers are blended into, in pixels.</summary>
+    public int blendedTextureSize = 1024;
+    public float smoothness;
+
+    private int _builtVersion = -1;
+
+    public MeshCollider? Collider { get; private set; }
+    public MeshRenderer? SurfaceRenderer { get; private set; }
+    public Mesh? SurfaceMesh { get; private set; }
+
+    protected override void OnCreated() => Rebuild();
+
+    /// <summary>Builds the drawn surface and the collider again from the data (after it changed).</summary>
+    public void Rebuild()
+    {
+        var data = terrainData;
+        if (data == null)
+        {
+            Log.Warning($"Terrain '{Object.Name}' has no terrain data; nothing is drawn or collides");
+            return;
+        }
+        if (_builtVersion == data.Version && SurfaceMesh != null) return;
+        data.BuildSurface(out var v, out var n, out var uv, out var idx);
+        SurfaceMesh ??= new Mesh($"{Object.Name} surface");
+        SurfaceMesh.SetData(v, n, uv, idx);
+
+        Collider ??= Object.GetComponent<MeshCollider>() ?? Object.AddComponent<MeshCollider>();
+        Collider.SetMesh(v, idx, uv);
+
+        if (SurfaceRenderer == null)
+        {
+            var child = World.CreateObject($"{Object.Name} Surface", Node);
+            SurfaceRenderer = child.AddComponent<MeshRenderer>();
+        }
+        SurfaceRenderer.Mesh = SurfaceMesh;
+        var mat = new Material("Lit") { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
+        if (smoothness > 0) mat.SetFloat("_Smoothness", smoothness);
+        SurfaceRenderer.Material = mat;
+        _builtVersion = data.Version;
+    }
+
+    /// <summary>World height of the surface under a world point.</summary>
+    public float SampleHeight(Vector3 worldPosition)
+    {
+        if (terrainData == null) return Node.Position.Y;
+        var p = worldPosition - Node.Position;
+        return Node.Position.Y + terrainData.GetInterpolatedHeight(p.X, p.Z);
+    }
+
+    /// <summary>Whether a world point lies over the terrain's area.</summary>
+    public bool Covers(Vector3 worldPosition)
+    {
+        if (terrainData == null) return false;
+        var p = worldPosition - Node.Position;
+        return p.X >= 0 && p.Z >= 0 && p.X <= terrainData.size.X && p.Z <= terrainData.size.Z;
+    }
+
+    /// <summary>The layers' pictures mixed by the blend map into one picture covering the whole terrain,
+    /// each layer repeating at its own tile size.</summary>
+    public static Texture BlendedTexture(TerrainData data, int side)
+    {
+        side = Math.Clamp(side, 16, 4096);
+        var layers = data.terrainLayers;
+        var pics = new (byte[] px, int w, int h)[layers.Length];
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var t = layers[l].diffuseTexture;
+            if (t?.Pixels != null && t.Pixels.Length == t.Width * t.Height * 4) pics[l] = (t.Pixels, t.Width, t.Height);
+            else if (t != null) pics[l] = (ProceduralTextures.Generate(t.Name, t.Width, t.Height), Math.Clamp(t.Width, 1, 4096), Math.Clamp(t.Height, 1, 4096));
+            else pics[l] = ([255, 255, 255, 255], 1, 1);
+        }
+        var outPx = new byte[side * side * 4];
+        Span<float> w = stackalloc float[Math.Max(1, layers.Length)];
+        for (int y = 0; y < side; y++)
+        {
+            // Row 0 is the top of the picture, which is the terrain's far (+z) edge.
+            float lz = (1f - (y + 0.5f) / side) * data.size.Z;
+            for (int x = 0; x < side; x++)
+            {
+                float lx = (x + 0.5f) / side * data.size.X;
+                var c = Vector3.Zero;
+                if (layers.Length > 0)
+                {
+                    data.SampleWeights(lx, lz, w);
+                    for (int l = 0; l < layers.Length; l++)
+                    {
+                        if (w[l] <= 0.001f) continue;
+                        var ts = layers[l].tileSize;
+                        float u = lx / MathF.Max(ts.X, 0.01f), v = -lz / MathF.Max(ts.Y, 0.01f);
+                        var (px, pw, ph) = pics[l];
+                        int sx = (int)((u - MathF.Floor(u)) * pw) % pw, sy = (int)((v - MathF.Floor(v)) * ph) % ph;
+                        int i = (sy * pw + sx) * 4;
+                        var tint = layers[l].tint;
+                        c += w[l] * new Vector3(px[i] * tint.X, px[i + 1] * tint.Y, px[i + 2] * tint.Z);
+                    }
+                }
+                else c = new Vector3(255);
+                int o = (y * side + x) * 4;
+                outPx[o] = (byte)Math.Clamp(c.X, 0, 255);
+                outPx[o + 1] = (byte)Math.Clamp(c.Y, 0, 255);
+                outPx[o + 2] = (byte)Math.Clamp(c.Z, 0, 255);
+                outPx[o + 3] = 255;
+            }
+        }
+        return new Texture("terrain-blend", side, side) { Pixels = outPx, Repeat = false };
+    }
+}
