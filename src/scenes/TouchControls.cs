@@ -2,7 +2,8 @@ namespace Mina.Scenes;
 
 /// <summary>The on-screen controls of a level: a movement stick at the lower left, a look area over
 /// the right half, and jump, crouch, zoom and action buttons at the lower right. Hidden until the
-/// device is a phone or a finger touches the screen.</summary>
+/// device is a phone or a finger touches the screen. The action button starts hidden too: only the
+/// level's button manager shows it, while there is something to act on.</summary>
 public static class TouchControlsLayout
 {
     public const string ObjectName = "Touch Controls";
@@ -52,6 +53,7 @@ public static class TouchControlsLayout
         var crouch = AddButton(panel, "Crouch", "Agachar", new Vector2(-60 - ButtonSize - 26, 40));
         var zoom = AddButton(panel, "Zoom", "Zoom", new Vector2(-60, 70 + ButtonSize + 26));
         var action = AddButton(panel, "Action", "Usar", new Vector2(-60 - ButtonSize - 26, 40 + ButtonSize + 40));
+        action.Object.SetActive(false);
 
         root.With<TouchControls>(out var controls, c => c.panel = panel);
 

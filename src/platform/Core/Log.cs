@@ -10,10 +10,16 @@ public sealed class Log : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
     private StreamWriter? _file;
+    private string? _filePath;
+    private long _fileBytes;
+    private readonly char[] _stamp = new char[24];
     private readonly object _gate = new();
 
     public bool ToConsole { get; set; }
     public int MaxKept { get; set; } = 10_000;
+    /// <summary>Once the file passes this size it becomes "name.1" (replacing an older one) and a
+    /// fresh file starts, so a long session keeps at most about twice this on disk.</summary>
+    public long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
     public IReadOnlyList<LogEntry> Entries => _entries;
     public event Action<LogEntry>? Written;
 
@@ -22,7 +28,10 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _fileBytes = stream.Length;
+            _file = new StreamWriter(stream) { AutoFlush = true };
+            _filePath = path;
         }
         catch (Exception e)
         {
@@ -46,12 +55,39 @@ public sealed class Log : IDisposable
         string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " };
         if (ToConsole)
         {
-            if (level == LogLevel.Error) Console.Error.WriteLine(prefix + text);
-            else Console.WriteLine(prefix + text);
+            var console = level == LogLevel.Error ? Console.Error : Console.Out;
+            console.Write(prefix);
+            console.WriteLine(text);
         }
-        try { _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}"); }
-        catch (IOException) { _file = null; }
+        if (_file != null) WriteToFile(prefix, text);
         Written?.Invoke(entry);
+    }
+
+    // Written in pieces, so a line repeated every frame allocates nothing.
+    private void WriteToFile(string prefix, string text)
+    {
+        try
+        {
+            if (_fileBytes >= MaxFileBytes) Rotate();
+            if (_file == null) return;
+            DateTime.Now.TryFormat(_stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff ");
+            _file.Write(_stamp, 0, n);
+            _file.Write(prefix);
+            _file.WriteLine(text);
+            // Characters, not bytes: close enough for a cap.
+            _fileBytes += n + prefix.Length + text.Length + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
+    }
+
+    private void Rotate()
+    {
+        _file!.Dispose();
+        _file = null;
+        string path = _filePath!;
+        File.Move(path, path + ".1", overwrite: true);
+        _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _fileBytes = 0;
     }
 
     public bool Contains(string text, LogLevel? level = null)

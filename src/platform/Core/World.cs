@@ -51,6 +51,12 @@ public sealed class World : IDisposable
     private int _building;
     private bool _disposed;
 
+    [ThreadStatic] private static World? _current;
+
+    /// <summary>The world that last ran a frame or was made on this thread, while it is not disposed:
+    /// for static entry points (single instances) that must log without a component at hand.</summary>
+    public static World? Current => _current is { _disposed: false } w ? w : null;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -71,6 +77,7 @@ public sealed class World : IDisposable
         };
         if (options.UrlOpener != null) Device.UrlOpener = options.UrlOpener;
         Graphics = new Graphics(this);
+        _current = this;
     }
 
     public Clock Time { get; }
@@ -364,6 +371,7 @@ public sealed class World : IDisposable
     public void Tick(float realDeltaSeconds)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
+        _current = this;
         // 1. clock
         Time.BeginFrame(realDeltaSeconds);
 
@@ -589,6 +597,7 @@ public sealed class World : IDisposable
         foreach (var s in _systems) { try { s.Dispose(); } catch (Exception e) { Log.Error($"{s.GetType().Name} failed to close: {e.Message}"); } }
         try { Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}"); }
         _disposed = true;
+        if (_current == this) _current = null;
         Log.Dispose();
     }
 }

@@ -99,6 +99,8 @@ public class TouchControlsTests
         var (host, parts) = Build(mobile: true);
         using var _ = host;
         var button = name switch { "Jump" => parts.Jump, "Crouch" => parts.Crouch, "Zoom" => parts.Zoom, _ => parts.Action };
+        // The action button shows only while a level script wants it.
+        if (button == parts.Action) button.Object.SetActive(true);
         var vi = host.World.VirtualInput;
         var at = CenterOf(button);
         host.Input.TouchDown(5, at.X, at.Y);
@@ -111,6 +113,19 @@ public class TouchControlsTests
         host.Step();
         Assert.True(vi.GetButtonUp(name));
         Assert.False(vi.GetButton(name));
+    }
+
+    [Fact]
+    public void The_action_button_starts_hidden_where_the_others_show()
+    {
+        var (host, parts) = Build(mobile: true);
+        using var _ = host;
+        Assert.True(parts.Jump.Object.ActiveInHierarchy);
+        Assert.False(parts.Action.Object.ActiveInHierarchy);
+        var at = CenterOf(parts.Action);
+        host.Input.TouchDown(5, at.X, at.Y);
+        host.Step();
+        Assert.False(host.World.VirtualInput.GetButtonDown("Action"));
     }
 
     [Fact]
