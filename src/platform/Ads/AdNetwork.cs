@@ -5,7 +5,8 @@ namespace Mina.Platform.Ads;
 /// <summary>The ad network the game talks to: initialisation, banners, interstitial and rewarded ads,
 /// their events, and an inspector. It runs on the world's clock: work takes a short time of real
 /// (unscaled) time, so it goes on while the game is paused, and loads fail while the device has no
-/// network. Full-screen ads cover the screen as an <see cref="AdOverlay"/> and hold back the game's input.</summary>
+/// network. Full-screen ads cover the screen as an <see cref="AdOverlay"/>, hold back the game's input
+/// and pause its clock (scaled time, physics, routines) until they close.</summary>
 /// <remarks>
 /// Callbacks: with <see cref="RaiseOnMainThread"/> on, every callback is queued and run inside the
 /// frame loop (after routines), on the loop's thread, with failures contained like any hook.
@@ -255,6 +256,7 @@ public sealed class AdNetwork : WorldSystem
         _disposed = true;
         _timed.Clear();
         _queue.Clear();
+        if (Overlay != null) World.Time.Paused = false;
         Overlay = null;
     }
 
@@ -322,12 +324,15 @@ public sealed class AdNetwork : WorldSystem
         input.PointerVisible = true;
         // From now on, not from the next frame: the rest of this frame already reads nothing.
         Hold(true);
+        // The game behind stands still, as an app covered by an ad on a phone.
+        World.Time.Paused = true;
     }
 
     internal void OverlayClosed(AdOverlay overlay)
     {
         if (Overlay != overlay) return;
         Overlay = null;
+        World.Time.Paused = false;
         World.Input.PointerLocked = _savedLocked;
         World.Input.PointerVisible = _savedVisible;
     }

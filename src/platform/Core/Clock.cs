@@ -30,6 +30,11 @@ public sealed class Clock
         }
     }
 
+    /// <summary>Scaled time stands still: no frame time, no fixed steps, no routines resumed.
+    /// The platform holds it while something covers the whole game (a full-screen ad), as a phone
+    /// pauses an app it covers; <see cref="TimeScale"/> is left as the scripts set it.</summary>
+    public bool Paused { get; internal set; }
+
     internal double Accumulator;
 
     internal void BeginFrame(float realDelta)
@@ -38,7 +43,7 @@ public sealed class Clock
         float capped = MathF.Min(realDelta, MaxFrameTime);
         UnscaledDeltaTime = capped;
         UnscaledTime += capped;
-        FrameDeltaTime = capped * _timeScale;
+        FrameDeltaTime = Paused ? 0f : capped * _timeScale;
         Time += FrameDeltaTime;
         Accumulator += FrameDeltaTime;
         FrameCount++;
@@ -48,7 +53,7 @@ public sealed class Clock
     internal bool TryTakeFixedStep()
     {
         // A tiny tolerance keeps 0.02 s frames from losing a step to rounding.
-        if (FixedDeltaTime <= 0f || Accumulator + 1e-7 < FixedDeltaTime) return false;
+        if (Paused || FixedDeltaTime <= 0f || Accumulator + 1e-7 < FixedDeltaTime) return false;
         Accumulator -= FixedDeltaTime;
         if (Accumulator < 0) Accumulator = 0;
         FixedTime += FixedDeltaTime;

@@ -21,7 +21,8 @@ public sealed class WorldOptions
 /// <summary>One running game: scene manager, clock, input, services, log, preferences, device.</summary>
 /// <remarks>
 /// A frame, in this order (behaviours depend on it; keep it):
-/// 1. Clock: elapsed time = real time capped at 0.25 s, times the time scale.
+/// 1. Clock: elapsed time = real time capped at 0.25 s, times the time scale (0 while the clock
+///    is paused behind a full-screen ad).
 /// 2. Input: the input source writes this frame's keys, pointer and touches; services route
 ///    pointer events to widgets (so on-screen buttons count this frame); then the virtual
 ///    input layer settles its axes and buttons.
@@ -32,7 +33,7 @@ public sealed class WorldOptions
 /// 5. First-frame hooks of components switched on during the fixed steps.
 /// 6. Frame ticks.
 /// 7. Routines resumed (after the frame ticks, so a routine that "advances, then sets"
-///    sees this frame's elapsed time already added to the clock).
+///    sees this frame's elapsed time already added to the clock); none while the clock is paused.
 /// 8. Late services: animation poses, audio playheads.
 /// 9. End of frame: queued destroys, then a requested scene load (a fresh scene).
 /// The host draws after the frame (camera full-screen pass, then the UI).
@@ -420,8 +421,8 @@ public sealed class World : IDisposable
             }
         }
 
-        // 7. routines
-        Routines.ResumeAll();
+        // 7. routines (they stand still with scaled time)
+        if (!Time.Paused) Routines.ResumeAll();
 
         // 8. late services
         for (int i = 0; i < _systems.Count; i++) { try { _systems[i].LateFrame(); } catch (Exception e) { SystemFailed(_systems[i], e); } }

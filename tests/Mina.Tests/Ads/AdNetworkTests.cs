@@ -536,17 +536,29 @@ public class AdNetworkTests
         Assert.Equal(AdErrorCode.InvalidRequest, err!.Code);
     }
 
-    [Fact]
-    public void Nothing_arrives_after_the_world_is_disposed()
+    [Theory]
+    [InlineData(true)]  // callbacks wait for the frame loop
+    [InlineData(false)] // callbacks go to a pool thread
+    public void Nothing_arrives_after_the_world_is_disposed(bool onMainThread)
     {
         var host = Host();
-        bool called = false;
-        host.World.Ads.LoadInterstitial("unit-i", null, (a, e) => called = true);
-        host.World.Ads.Raise("late", () => called = true);
+        var ads = host.World.Ads;
+        ads.RaiseOnMainThread = onMainThread;
+        int called = 0;
+        // All of these are due at once: an invalid request answers at the next pass, the rest are queued.
+        ads.LoadInterstitial("", null, (a, e) => Interlocked.Increment(ref called));
+        ads.LoadRewarded("unit-r", null, (a, e) => Interlocked.Increment(ref called));
+        if (onMainThread) ads.Raise("late", () => Interlocked.Increment(ref called));
         host.Dispose();
-        host.World.Ads.Raise("later", () => called = true);
-        Assert.False(called);
-        Assert.Equal(0, host.World.Ads.QueuedCallbacks);
+        Assert.Throws<ObjectDisposedException>(() => host.World.Tick(1f));
+        // Whatever would still drive the network (a host that keeps its loop, a late timer) finds nothing to run.
+        ads.LateFrame();
+        ads.RunQueued();
+        ads.Raise("later", () => Interlocked.Increment(ref called));
+        Thread.Sleep(100); // time for a pool thread to have run anything it was given
+        Assert.Equal(0, Volatile.Read(ref called));
+        Assert.Equal(0, ads.QueuedCallbacks);
+        Assert.Equal(0, ads.PendingWork);
     }
 
     [Theory]
