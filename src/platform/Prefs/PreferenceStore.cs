@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -8,7 +10,7 @@ public enum PrefKind { Int, Float, Text }
 
 /// <summary>Persistent key-value preferences. Each entry keeps its kind. On disk: one JSON file,
 /// always written whole to a temporary file in the same folder, flushed, then renamed over the old one.</summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     private readonly Dictionary<string, (PrefKind kind, object value)> _entries = new(StringComparer.Ordinal);
     private readonly Log _log;
@@ -18,15 +20,21 @@ public sealed class PreferenceStore
     /// <summary>Where the store lives; null keeps it in memory only.</summary>
     public string? FilePath { get; }
     public bool Dirty { get; private set; }
+    /// <summary>The path holds something that is not a regular file: it is left alone and the
+    /// preferences live in memory for this run.</summary>
+    public bool MemoryOnly { get; private set; }
     public int Count => _entries.Count;
     public IEnumerable<string> Keys => _entries.Keys;
 
     public static PreferenceStore InMemory(Log log) => new(null, log);
 
-    /// <summary>Opens the file store. A corrupt or unreadable file is moved aside and the store starts empty.</summary>
+    /// <summary>Opens the file store. A corrupt or unreadable file is moved aside and the store starts empty;
+    /// something other than a regular file at the path is left alone and the store keeps to memory.
+    /// Temporary files that processes killed while saving left behind are removed.</summary>
     public static PreferenceStore Open(string path, Log log)
     {
         var store = new PreferenceStore(Path.GetFullPath(path), log);
+        store.RemoveDeadTemporaries();
         store.Load();
         return store;
     }
@@ -80,8 +88,10 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (FilePath == null) { Dirty = false; return true; }
+        // Renaming over a pipe or a device would replace it: whatever is there stays, the values stay in memory.
+        if (MemoryOnly || !PathHoldsNothingOrAFile()) return false;
         string dir = Path.GetDirectoryName(FilePath)!;
-        string tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        string tmp = TemporaryPath(Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);
@@ -118,9 +128,63 @@ public sealed class PreferenceStore
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
+    private string TemporaryPath(int processId) =>
+        Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{processId}.tmp");
+
+    /// <summary>True when the path is free or a regular file; otherwise warns once and keeps to memory.</summary>
+    private bool PathHoldsNothingOrAFile()
+    {
+        var kind = PathKind.Of(FilePath!);
+        if (kind is PathKind.Kind.Missing or PathKind.Kind.Regular) return true;
+        if (!MemoryOnly)
+        {
+            MemoryOnly = true;
+            _log.Warning($"Preferences path '{FilePath}' holds {PathKind.Describe(kind)}, not a file; it is left as it is and preferences are kept in memory only for this run");
+        }
+        return false;
+    }
+
+    private void RemoveDeadTemporaries()
+    {
+        string dir = Path.GetDirectoryName(FilePath!)!;
+        string prefix = $".{Path.GetFileName(FilePath)}.";
+        string[] found;
+        try { found = Directory.Exists(dir) ? Directory.GetFiles(dir, prefix + "*.tmp") : Array.Empty<string>(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in found)
+        {
+            string name = Path.GetFileName(file);
+            string middle = name[prefix.Length..^".tmp".Length];
+            if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || ProcessRuns(pid)) continue; // it may be saving right now
+            if (PathKind.Of(file) != PathKind.Kind.Regular) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Left-over preferences file '{file}' could not be removed: {e.Message}");
+            }
+        }
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or NotSupportedException or UnauthorizedAccessException) { return true; }
+    }
+
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
+        if (FilePath == null) return;
+        var kind = PathKind.Of(FilePath);
+        if (kind == PathKind.Kind.Missing) return;
+        // A pipe would block the start and a device could stream forever; neither is ours to move.
+        if (!PathHoldsNothingOrAFile()) return;
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
@@ -129,16 +193,17 @@ public sealed class PreferenceStore
             {
                 if (entry is not JsonObject obj || obj.Count != 1) throw new FormatException($"entry '{key}' is not one typed value");
                 var (kindName, v) = obj.First();
+                if (v == null) throw new FormatException($"entry '{key}' has no value");
                 switch (kindName)
                 {
-                    case "int": _entries[key] = (PrefKind.Int, v!.GetValue<int>()); break;
-                    case "float": _entries[key] = (PrefKind.Float, v!.GetValue<float>()); break;
-                    case "text": _entries[key] = (PrefKind.Text, v!.GetValue<string>()); break;
+                    case "int": _entries[key] = (PrefKind.Int, v.GetValue<int>()); break;
+                    case "float": _entries[key] = (PrefKind.Float, v.GetValue<float>()); break;
+                    case "text": _entries[key] = (PrefKind.Text, v.GetValue<string>()); break;
                     default: throw new FormatException($"entry '{key}' has an unknown kind '{kindName}'");
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
         {
             _entries.Clear();
             string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
@@ -154,4 +219,34 @@ public sealed class PreferenceStore
         }
         Dirty = false;
     }
+}
+
+/// <summary>What a path holds, read without opening it (opening a pipe blocks).</summary>
+internal static partial class PathKind
+{
+    public enum Kind { Missing, Regular, Directory, Other }
+
+    public static string Describe(Kind k) => k == Kind.Directory ? "a folder" : "something (a pipe, a device or a socket)";
+
+    public static Kind Of(string path)
+    {
+        if (Directory.Exists(path)) return Kind.Directory;
+        if (!File.Exists(path)) return Kind.Missing;
+        if (!OperatingSystem.IsLinux()) return Kind.Regular;
+        try
+        {
+            // statx's layout is the same on every Linux architecture; the type sits in the top bits of stx_mode.
+            Span<byte> buf = stackalloc byte[256];
+            if (Statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(buf)) != 0) return Kind.Regular;
+            ushort mode = BitConverter.ToUInt16(buf[28..30]);
+            return (mode & 0xF000) == 0x8000 ? Kind.Regular : Kind.Other;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Kind.Regular; }
+    }
+
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 1;
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, ref byte buffer);
 }

@@ -35,6 +35,10 @@ public sealed class PreferenceTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"a\": {\"colour\": 3}}")]
     [InlineData("{\"a\": {\"int\": \"three\"}}")]
+    [InlineData("{\"volume\": {\"float\": null}}")]
+    [InlineData("{\"name\": {\"text\": null}}")]
+    [InlineData("{\"a\": null}")]
+    [InlineData("{\"a\": {\"int\": 1e40}}")]
     public void ACorruptFileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -42,7 +46,10 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(0, s.Count);
         var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("moved to"));
+        var warning = Assert.Single(_log.Entries, e => e.Level != LogLevel.Information);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(FilePath, warning.Text);
+        Assert.Contains("moved to", warning.Text);
         // The game goes on and can save again.
         s.SetInt("x", 1);
         Assert.True(s.Save());
@@ -81,5 +88,72 @@ public sealed class PreferenceTests : IDisposable
     {
         Assert.Equal("/x/y.json", PreferenceStore.DefaultPath("/x/y.json"));
         Assert.EndsWith(Path.Combine("mina", "prefs.json"), PreferenceStore.DefaultPath(null).Replace(Environment.GetEnvironmentVariable("MINA_PREFS") ?? "\0", Path.Combine("mina", "prefs.json")));
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("device")] // through a link, so nothing here can touch the device itself
+    public async Task SomethingOtherThanAFileAtThePathIsLeftAloneAndPreferencesStayInMemory(string what)
+    {
+        switch (what)
+        {
+            case "pipe": Run("mkfifo", FilePath); break;
+            case "folder": Directory.CreateDirectory(FilePath); break;
+            case "device": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+        }
+        // Reading a pipe with no writer would block for good; the store must not even open it.
+        var open = Task.Run(() => PreferenceStore.Open(FilePath, _log));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(5))) == open, "opening the store hung on the path");
+        var s = await open;
+        Assert.True(s.MemoryOnly);
+        s.SetFloat("volume", 0.4f);
+        Assert.False(s.Save());
+        s.SetFloat("volume", 0.5f);
+        Assert.False(s.Save());
+        Assert.Equal(0.5f, s.GetFloat("volume"));
+
+        var warning = Assert.Single(_log.Entries, e => e.Level != LogLevel.Information);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(FilePath, warning.Text);
+        // Still there, still what it was, and nothing beside it.
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        if (what == "folder") Assert.True(Directory.Exists(FilePath));
+        if (what == "device") Assert.Equal("/dev/zero", new FileInfo(FilePath).LinkTarget);
+    }
+
+    [Fact]
+    public void OpeningRemovesTemporaryFilesOfProcessesThatNoLongerRun()
+    {
+        // A real process that ended, and one that still runs.
+        using var ended = System.Diagnostics.Process.Start("true")!;
+        ended.WaitForExit();
+        using var running = System.Diagnostics.Process.Start("sleep", "30")!;
+        try
+        {
+            string Tmp(int pid) => Path.Combine(_dir, $".prefs.json.{pid}.tmp");
+            File.WriteAllText(FilePath, "{\"a\": {\"int\": 1}}");
+            File.WriteAllText(Tmp(ended.Id), "half a sa");
+            File.WriteAllText(Tmp(running.Id), "saving now");
+            File.WriteAllText(Tmp(Environment.ProcessId), "mine");
+            File.WriteAllText(Path.Combine(_dir, ".other.json.5.tmp"), "not ours");
+            File.WriteAllText(Path.Combine(_dir, ".prefs.json.x5.tmp"), "not a process");
+
+            var s = PreferenceStore.Open(FilePath, _log);
+            Assert.Equal(1, s.GetInt("a"));
+            Assert.False(File.Exists(Tmp(ended.Id)));
+            Assert.True(File.Exists(Tmp(running.Id)));
+            Assert.True(File.Exists(Tmp(Environment.ProcessId)));
+            Assert.True(File.Exists(Path.Combine(_dir, ".other.json.5.tmp")));
+            Assert.True(File.Exists(Path.Combine(_dir, ".prefs.json.x5.tmp")));
+        }
+        finally { running.Kill(); }
     }
 }
