@@ -106,7 +106,7 @@ public sealed class DesktopHost : IDisposable
         try { _frame = new FrameRenderer(world, ShaderFolder); }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
-            world.Log.Error($"The renderer could not start: {e.Message}");
+            world.Log.Error($"The renderer could not start: {e.Message}", e);
             return 1;
         }
         // The UI draws pictures through the scene renderer's textures, so each is made once.
@@ -159,7 +159,7 @@ public sealed class DesktopHost : IDisposable
     private void HostFailed(string layer, Exception e, Log log)
     {
         if (_failed.Add(layer + ":" + e.GetType().Name + ":" + e.Message))
-            log.Error($"The {layer} failed: {e.GetType().Name}: {e.Message}");
+            log.Error($"The {layer} failed: {e.GetType().Name}: {e.Message}", e);
     }
 
     private static void SaveScreenshot(string path, Log log)

@@ -73,7 +73,7 @@ public sealed unsafe class UiDrawer : IDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 string key = $"{it.Graphic.GetType().Name}:{it.Graphic.Object.Name}";
-                if (_warned.Add(key)) world.Log.Error($"Drawing {it.Graphic.GetType().Name} on '{it.Graphic.Object.Name}' failed: {e.Message}");
+                if (_warned.Add(key)) world.Log.Error($"Drawing {it.Graphic.GetType().Name} on '{it.Graphic.Object.Name}' failed: {e.Message}", e);
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -284,7 +284,7 @@ public sealed class AdNetwork : WorldSystem
         {
             if (_disposed) return;
             try { callback(); }
-            catch (Exception e) { World.Log.Error($"{what} callback failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { World.Log.Error($"{what} callback failed: {e.GetType().Name}: {e.Message}", e); }
         }, null);
     }
 

@@ -50,7 +50,7 @@ public sealed class AudioSystem : WorldSystem
         if (ReferenceEquals(backend, _backend)) return;
         var old = _backend;
         foreach (var v in _voices) Call(StopOp, v);
-        try { old.Dispose(); } catch (Exception e) { World.Log.Error($"Audio: closing the old backend failed: {e.Message}"); }
+        try { old.Dispose(); } catch (Exception e) { World.Log.Error($"Audio: closing the old backend failed: {e.Message}", e); }
         _backend = backend;
         foreach (var v in _voices)
         {
@@ -208,7 +208,7 @@ public sealed class AudioSystem : WorldSystem
         try { op(_backend, v); }
         catch (Exception e)
         {
-            World.Log.Error($"Audio: the sound device failed ({e.GetType().Name}: {e.Message}); playing silently");
+            World.Log.Error($"Audio: the sound device failed ({e.GetType().Name}: {e.Message}); playing silently", e);
             var broken = _backend;
             _backend = new SilentAudioBackend();
             try { broken.Dispose(); } catch { /* already failing; nothing more to report */ }
@@ -226,7 +226,7 @@ public sealed class AudioSystem : WorldSystem
     {
         for (int i = _voices.Count - 1; i >= 0; i--) End(_voices[i], i);
         _listeners.Clear();
-        try { _backend.Dispose(); } catch (Exception e) { World.Log.Error($"Audio: closing the sound device failed: {e.Message}"); }
+        try { _backend.Dispose(); } catch (Exception e) { World.Log.Error($"Audio: closing the sound device failed: {e.Message}", e); }
     }
 }
 

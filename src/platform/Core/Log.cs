@@ -2,7 +2,8 @@ namespace Mina.Platform.Core;
 
 public enum LogLevel { Information, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Text);
+/// <summary>One line of the log; <see cref="Detail"/> is the failure behind it, written whole to the file.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, Exception? Detail = null);
 
 /// <summary>The platform log: console, an optional file, and an in-memory list tests read.
 /// Texts pass through unchanged.</summary>
@@ -43,10 +44,12 @@ public sealed class Log : IDisposable
     public void Info(string text) => Write(LogLevel.Information, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
+    /// <summary>One line on the console; the whole failure, stack trace and inner failures, in the file.</summary>
+    public void Error(string text, Exception detail) => Write(LogLevel.Error, text, detail);
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text, Exception? detail = null)
     {
-        var entry = new LogEntry(level, text);
+        var entry = new LogEntry(level, text, detail);
         lock (_gate)
         {
             if (_entries.Count >= MaxKept) _entries.RemoveRange(0, MaxKept / 2);
@@ -59,12 +62,12 @@ public sealed class Log : IDisposable
             console.Write(prefix);
             console.WriteLine(text);
         }
-        if (_file != null) WriteToFile(prefix, text);
+        if (_file != null) WriteToFile(prefix, text, detail);
         Written?.Invoke(entry);
     }
 
     // Written in pieces, so a line repeated every frame allocates nothing.
-    private void WriteToFile(string prefix, string text)
+    private void WriteToFile(string prefix, string text, Exception? detail)
     {
         try
         {
@@ -76,6 +79,12 @@ public sealed class Log : IDisposable
             _file.WriteLine(text);
             // Characters, not bytes: close enough for a cap.
             _fileBytes += n + prefix.Length + text.Length + 1;
+            if (detail != null)
+            {
+                string whole = "    " + detail.ToString().ReplaceLineEndings(Environment.NewLine + "    ");
+                _file.WriteLine(whole);
+                _fileBytes += whole.Length + 1;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file = null; }
     }

@@ -289,7 +289,7 @@ public sealed class World : IDisposable
         Scenes.ActiveScene = scene;
         _building++;
         try { def.Build(this); }
-        catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e}"); }
+        catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e.GetType().Name}: {e.Message}", e); }
         finally { _building--; }
 
         // Wake the new scene: creation and enable hooks, in hierarchy order.
@@ -379,7 +379,7 @@ public sealed class World : IDisposable
         // 2. input
         Input.BeginFrame();
         try { InputSource.Poll(this, Input); }
-        catch (Exception e) { Log.Error($"Input source failed: {e.Message}"); }
+        catch (Exception e) { Log.Error($"Input source failed: {e.GetType().Name}: {e.Message}", e); }
         Input.SettleTouches();
         for (int i = 0; i < _systems.Count; i++) { try { _systems[i].RouteInput(); } catch (Exception e) { SystemFailed(_systems[i], e); } }
         VirtualInput.Settle();
@@ -574,29 +574,29 @@ public sealed class World : IDisposable
     public void Contain(string what, Action action)
     {
         try { action(); }
-        catch (Exception e) { Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}", e); }
     }
 
     internal void ReportFailure(Component c, string hook, Exception e)
     {
         string obj = c.IsAttached ? c.Object.Name : "(detached)";
-        Log.Error($"{c.GetType().Name} on '{obj}' failed in {hook}: {e.GetType().Name}: {e.Message}");
+        Log.Error($"{c.GetType().Name} on '{obj}' failed in {hook}: {e.GetType().Name}: {e.Message}", e);
     }
 
     private void SystemFailed(WorldSystem s, Exception e) =>
-        Log.Error($"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+        Log.Error($"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}", e);
 
     // ---------------------------------------------------------------- teardown
 
     public void Dispose()
     {
         if (_disposed) return;
-        try { Disposing?.Invoke(); } catch (Exception e) { Log.Error($"Disposing handler failed: {e.Message}"); }
+        try { Disposing?.Invoke(); } catch (Exception e) { Log.Error($"Disposing handler failed: {e.Message}", e); }
         if (Scenes.ActiveScene != null) foreach (var r in Scenes.ActiveScene.RootList.ToArray()) DestroyNow(r);
         foreach (var r in _keptScene.RootList.ToArray()) DestroyNow(r);
         Routines.Clear();
-        foreach (var s in _systems) { try { s.Dispose(); } catch (Exception e) { Log.Error($"{s.GetType().Name} failed to close: {e.Message}"); } }
-        try { Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}"); }
+        foreach (var s in _systems) { try { s.Dispose(); } catch (Exception e) { Log.Error($"{s.GetType().Name} failed to close: {e.Message}", e); } }
+        try { Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}", e); }
         _disposed = true;
         if (_current == this) _current = null;
         Log.Dispose();

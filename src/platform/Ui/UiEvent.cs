@@ -71,7 +71,7 @@ public abstract class UiEventBase<TDelegate> where TDelegate : Delegate
         try { call(d, arg); }
         catch (Exception e)
         {
-            owner.World.Log.Error($"{owner.GetType().Name} on '{owner.Object.Name}': a {EventName} listener failed: {e.GetType().Name}: {e.Message}");
+            owner.World.Log.Error($"{owner.GetType().Name} on '{owner.Object.Name}': a {EventName} listener failed: {e.GetType().Name}: {e.Message}", e);
         }
     }
 }

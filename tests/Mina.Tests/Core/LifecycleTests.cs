@@ -168,4 +168,42 @@ public class LifecycleTests
         Assert.Contains("'Bad'", err.Text);
         Assert.Contains("boom", err.Text);
     }
+
+    private sealed class DeepThrower : Component
+    {
+        public bool inRoutine;
+        protected override void OnFrame() { if (!inRoutine) LoadTheLamp(); }
+        protected override void OnCreated() { if (inRoutine) StartRoutine(Later()); }
+        private IEnumerator<Wait> Later() { yield return Wait.NextFrame; LoadTheLamp(); }
+        private static void LoadTheLamp()
+        {
+            try { throw new FileNotFoundException("lamp.png is missing"); }
+            catch (Exception e) { throw new InvalidOperationException("the lamp could not start", e); }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_hook_or_routine_writes_its_whole_failure_to_the_log_file_and_one_line_elsewhere(bool inRoutine)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mina-log-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, "mina.log");
+        try
+        {
+            using (var host = HeadlessHost.Build(w => w.Object("Lamp").With<DeepThrower>(d => d.inRoutine = inRoutine), new WorldOptions { LogFile = file }))
+            {
+                host.Step(3);
+                var err = host.Log.Entries.First(e => e.Level == LogLevel.Error);
+                // What the console and the in-game list show: one line.
+                Assert.DoesNotContain('\n', err.Text);
+                Assert.Contains("the lamp could not start", err.Text);
+            }
+            string text = File.ReadAllText(file);
+            Assert.Contains("the lamp could not start", text);
+            Assert.Contains(nameof(DeepThrower) + ".LoadTheLamp", text); // the stack trace
+            Assert.Contains("lamp.png is missing", text);                 // and the failure inside it
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
