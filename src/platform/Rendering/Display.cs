@@ -34,10 +34,28 @@ public sealed class Display
 
     public void SetRenderResolution(int width, int height, bool fullScreen)
     {
+        RenderScale = null;
         RenderWidth = Math.Clamp(width, 16, 8192);
         RenderHeight = Math.Clamp(height, 16, 8192);
         FullScreen = fullScreen;
     }
+
+    /// <summary>The 3D image's size as a fraction of the window's, kept as the window changes; null
+    /// when the render size follows the window or was set outright.</summary>
+    public float? RenderScale { get; private set; }
+
+    /// <summary>Renders the 3D image at the window's size times <paramref name="scale"/>, now and after
+    /// every resize; full screen or windowed stays as it is.</summary>
+    public void SetRenderScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0f) throw new ArgumentOutOfRangeException(nameof(scale), scale, "render scale must be above 0");
+        RenderScale = scale;
+        RenderWidth = Math.Clamp(Scaled(Width, scale), 16, 8192);
+        RenderHeight = Math.Clamp(Scaled(Height, scale), 16, 8192);
+    }
+
+    /// <summary>A size times a scale, in single precision, rounded to the nearest pixel with halves to even.</summary>
+    public static int Scaled(int size, float scale) => (int)MathF.Round(scale * size, MidpointRounding.ToEven);
 
     /// <summary>The window was resized by the host; the render size follows unless a scene set it.</summary>
     internal void HostResized(int w, int h)
@@ -45,6 +63,7 @@ public sealed class Display
         bool followed = RenderWidth == Width && RenderHeight == Height;
         Width = Math.Max(1, w);
         Height = Math.Max(1, h);
-        if (followed) { RenderWidth = Width; RenderHeight = Height; }
+        if (RenderScale is float scale) SetRenderScale(scale);
+        else if (followed) { RenderWidth = Width; RenderHeight = Height; }
     }
 }

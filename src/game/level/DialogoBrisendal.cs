@@ -1,0 +1,54 @@
+/// <summary>A spoken line typed into a label one 16-bit unit at a time, with a click per letter;
+/// it types its preset text on its first enabled frame, holds the whole line, then clears it.</summary>
+public class DialogoBrisendal : Component
+{
+    public TextLabel? textoDialogo;
+    public AudioSource? audioSource;
+    public AudioClip? sonidoLetra;
+    public float tiempoTotal = 2f;
+    public float tiempoMostrarTexto = 2f;
+    public float tiempoInicialDeRetraso = 1f;
+    public string textoPredefinido = "¡Hola! Bienvenido a este sistema de diálogo. Este es un ejemplo de cómo podrías mostrar texto letra por letra, al estilo Brisendal.";
+
+    private bool escribiendo;
+
+    /// <summary>From the first letter until the label is cleared; false during the initial delay.</summary>
+    public bool Escribiendo => escribiendo;
+
+    protected override void OnFirstFrame() => IniciarDialogo(textoPredefinido);
+
+    /// <summary>Starts typing <paramref name="texto"/>. A call while typing or holding clears the label and
+    /// starts over; one during the initial delay runs beside the first, into the same label.</summary>
+    public void IniciarDialogo(string? texto)
+    {
+        texto ??= "";
+        if (escribiendo)
+        {
+            StopAllRoutines();
+            if (textoDialogo != null) textoDialogo.Text = "";
+        }
+        StartRoutine(EscribirTextoConRetraso(texto, tiempoTotal / texto.Length));
+    }
+
+    private IEnumerator<Wait> EscribirTextoConRetraso(string texto, float tiempoEntreLetras)
+    {
+        yield return Wait.Seconds(tiempoInicialDeRetraso);
+        escribiendo = true;
+        for (int i = 0; i < texto.Length; i++)
+        {
+            // Appended to whatever the label shows: it is not cleared before typing.
+            if (textoDialogo != null) textoDialogo.Text += texto[i].ToString();
+            if (audioSource != null && sonidoLetra != null) audioSource.PlayOneShot(sonidoLetra);
+            yield return Wait.Seconds(tiempoEntreLetras);
+        }
+        yield return Wait.Seconds(tiempoMostrarTexto);
+        if (textoDialogo != null) textoDialogo.Text = "";
+        escribiendo = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!escribiendo && World.Input.WasPressed(Key.Space))
+            Log.Info("Diálogo completado o siguiente diálogo...");
+    }
+}
