@@ -20,7 +20,7 @@ public class DetectarEnter : Component
             Log.Warning("Faltan referencias en el script DetectarEnter");
             return;
         }
-        AdService.instance?.ShowInterstitial();
+        Interaction.ShowInterstitial();
         Fps.SetActive(true);
         menu.SetActive(false);
         Log.Info("Iniciando versión móvil y mostrando anuncio...");

@@ -1,5 +1,3 @@
-#pragma warning disable CS8981 // the scenes name these volumes in lower case
-
 // Trigger volumes that make a dialogue or an objective appear when the player walks in.
 
 /// <summary>Shows its dialogue once: the volume removes itself on the first entry.</summary>
@@ -9,7 +7,7 @@ public class dialgoo : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         Destroy(Object);
         dialogo!.SetActive(true);
     }
@@ -22,7 +20,7 @@ public class dialoguekey : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         dialogo!.SetActive(true);
     }
 }
@@ -48,7 +46,7 @@ public class triggerobjetivo : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         textoobjetivo!.SetActive(true);
         Log.Info("El player entró al trigger");
         Destroy(Object);
@@ -64,7 +62,7 @@ public class vinestriggerdialogue : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         dialogobrisendal!.Enabled = true;
         col!.Enabled = false;
     }

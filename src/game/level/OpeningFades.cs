@@ -90,7 +90,7 @@ public class FadeInThenActivateAnimator : OpeningFade
 
     protected override void Finished()
     {
-        AdService.instance?.ShowInterstitial();
+        Interaction.ShowInterstitial();
         if (animatorToActivate != null) animatorToActivate.Enabled = true;
     }
 }

@@ -1,5 +1,3 @@
-#pragma warning disable CS8981 // the scenes name it in lower case
-
 /// <summary>K hides the microphone display and its slider, P shows them again.</summary>
 public class disablemic : Component
 {
