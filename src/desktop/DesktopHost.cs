@@ -94,6 +94,7 @@ public sealed class DesktopHost : IDisposable
             IsMobile = o.Mobile,
             Offline = o.Offline ? true : o.Online ? false : null,
             Seed = o.Seed,
+            Bindings = DefaultBindings.Create(),
         });
         var world = _world;
         RaylibLog.Attach(world.Log);

@@ -16,6 +16,8 @@ public sealed class WorldOptions
     public Action<string>? UrlOpener { get; set; }
     /// <summary>Seed of the world's <see cref="World.Random"/>; the same seed and input give the same run.</summary>
     public int Seed { get; set; } = 1;
+    /// <summary>The input bindings table (the game's defaults); an empty table when not set.</summary>
+    public InputBindings? Bindings { get; set; }
 }
 
 /// <summary>One running game: scene manager, clock, input, services, log, preferences, device.</summary>
@@ -68,7 +70,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         InputSource = options.Input ?? new ScriptedInput();
-        Input = new InputState { Log = Log };
+        Input = new InputState { Log = Log, Bindings = options.Bindings ?? new InputBindings() };
         VirtualInput = new VirtualInput(this);
         Prefs = options.Prefs ?? (options.PrefsPath != null ? PreferenceStore.Open(options.PrefsPath, Log) : PreferenceStore.InMemory(Log));
         Device = new Device(Log)

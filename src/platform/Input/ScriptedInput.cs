@@ -9,6 +9,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _taps = new();
     private readonly HashSet<PointerButton> _buttons = new();
+    private readonly HashSet<PointerButton> _buttonTaps = new();
     private readonly HashSet<GamepadButton> _pad = new();
     private readonly Dictionary<GamepadAxis, float> _padAxes = new();
     private readonly Dictionary<string, float> _virtualAxes = new();
@@ -25,6 +26,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Tap(Key k) { _taps.Add(k); return this; }
     public ScriptedInput Hold(PointerButton b) { _buttons.Add(b); return this; }
     public ScriptedInput Release(PointerButton b) { _buttons.Remove(b); return this; }
+    /// <summary>A click down and up within the next frame (a touchpad tap).</summary>
+    public ScriptedInput Tap(PointerButton b) { _buttonTaps.Add(b); return this; }
     public ScriptedInput Hold(GamepadButton b) { _pad.Add(b); return this; }
     public ScriptedInput Release(GamepadButton b) { _pad.Remove(b); return this; }
     public ScriptedInput SetAxis(GamepadAxis a, float v) { _padAxes[a] = v; return this; }
@@ -58,6 +61,8 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in _taps) input.TapKey(k);
         _taps.Clear();
         for (int b = 0; b < 3; b++) input.SetPointerButton((PointerButton)b, _buttons.Contains((PointerButton)b));
+        foreach (var b in _buttonTaps) input.TapPointerButton(b);
+        _buttonTaps.Clear();
         for (int b = 0; b < (int)GamepadButton.Count; b++) input.SetGamepadButton((GamepadButton)b, _pad.Contains((GamepadButton)b));
         for (int a = 0; a < (int)GamepadAxis.Count; a++) input.SetGamepadAxis((GamepadAxis)a, _padAxes.GetValueOrDefault((GamepadAxis)a));
         input.SetPointer(_pointer, _pointerDelta);

@@ -1,11 +1,9 @@
 namespace Mina.Platform.Input;
 
-/// <summary>The virtual input layer: named axes and buttons fed by the desktop bindings
-/// (keyboard, mouse, gamepad) and by on-screen widgets, read by name.</summary>
+/// <summary>The virtual input layer: named axes and buttons fed by the bindings table
+/// (keyboard, mouse, gamepad; see <see cref="InputState.Bindings"/>) and by on-screen widgets, read by name.</summary>
 public sealed class VirtualInput
 {
-    public const float StickLookPerFrame = 1.5f;
-
     private sealed class Axis
     {
         public float Value, Widget, Delta;
@@ -14,7 +12,10 @@ public sealed class VirtualInput
 
     private sealed class Button
     {
-        public bool Held, Prev, WidgetHeld, WidgetPressed, WidgetReleased, Pressed, Released;
+        public bool Held, Prev, Pressed, Released;
+        // The widget's own press, latched so a tap inside one frame is let go on the next.
+        public Latch Widget;
+        public bool WidgetDown, WidgetWentDown;
     }
 
     private readonly World _world;
@@ -62,15 +63,17 @@ public sealed class VirtualInput
     public void SetButtonDown(string name)
     {
         if (!_buttons.TryGetValue(name, out var b)) { RegisterButton(name); b = _buttons[name]; }
-        if (!b.WidgetHeld) b.WidgetPressed = true;
-        b.WidgetHeld = true;
+        if (!b.WidgetDown) b.WidgetWentDown = true;
+        b.WidgetDown = true;
     }
 
+    /// <summary>Lets the widget's press go. Down and up before the layer settles still count: the
+    /// button reads pressed on that frame and released on the next.</summary>
     public void SetButtonUp(string name)
     {
-        if (!_buttons.TryGetValue(name, out var b)) return;
-        if (b.WidgetHeld) b.WidgetReleased = true;
-        b.WidgetHeld = false;
+        if (!_buttons.TryGetValue(name, out var b) || !b.WidgetDown) return;
+        b.WidgetDown = false;
+        if (b.WidgetWentDown) { b.WidgetWentDown = false; b.Widget.Tap(); }
     }
 
     // ------------------------------------------------------------ reads
@@ -78,29 +81,36 @@ public sealed class VirtualInput
     public float GetAxis(string name)
     {
         if (_axes.TryGetValue(name, out var a)) return a.Value;
+        if (Adopt(name, axis: true)) return _axes[name].Value;
         Unknown("axis", name);
         return 0f;
     }
 
-    public bool GetButton(string name)
+    public bool GetButton(string name) => FindButton(name)?.Held ?? false;
+    public bool GetButtonDown(string name) => FindButton(name)?.Pressed ?? false;
+    public bool GetButtonUp(string name) => FindButton(name)?.Released ?? false;
+
+    private Button? FindButton(string name)
     {
-        if (_buttons.TryGetValue(name, out var b)) return b.Held;
+        if (_buttons.TryGetValue(name, out var b)) return b;
+        if (Adopt(name, axis: false)) return _buttons[name];
         Unknown("button", name);
-        return false;
+        return null;
     }
 
-    public bool GetButtonDown(string name)
+    // A name the bindings table has but the layer has not met yet: take it on. An axis reads
+    // the table at once; a button's presses count from the next frame.
+    private bool Adopt(string name, bool axis)
     {
-        if (_buttons.TryGetValue(name, out var b)) return b.Pressed;
-        Unknown("button", name);
-        return false;
-    }
-
-    public bool GetButtonUp(string name)
-    {
-        if (_buttons.TryGetValue(name, out var b)) return b.Released;
-        Unknown("button", name);
-        return false;
+        var input = _world.Input;
+        if (!input.Bindings.Has(name)) return false;
+        if (axis)
+        {
+            RegisterAxis(name);
+            if (DeviceBindings && !input.HeldBack) _axes[name].Value = input.BoundAxis(name);
+        }
+        else RegisterButton(name);
+        return true;
     }
 
     private void Unknown(string kind, string name)
@@ -118,51 +128,21 @@ public sealed class VirtualInput
         bool hold = input.HeldBack;
         foreach (var (name, a) in _axes)
         {
-            float bound = dev ? Bound(name, input) : 0f;
+            float bound = dev ? input.BoundAxis(name) : 0f;
             float v = a.WidgetSet && a.Widget != 0f ? a.Widget : bound;
             a.Value = hold ? 0f : v + a.Delta;
             a.Delta = 0f;
         }
         foreach (var (name, b) in _buttons)
         {
-            bool bound = dev && BoundHeld(name, input);
+            b.Widget.Set(b.WidgetDown);
+            bool bound = dev && input.BoundHeld(name);
             b.Prev = b.Held;
-            b.Held = !hold && (bound || b.WidgetHeld);
-            b.Pressed = !hold && ((b.Held && !b.Prev) || b.WidgetPressed || (dev && BoundPressed(name, input)));
-            b.Released = (!b.Held && b.Prev) || (!hold && b.WidgetReleased && !b.Held);
-            b.WidgetPressed = b.WidgetReleased = false;
+            b.Held = !hold && (bound || b.Widget.Held);
+            b.Pressed = b.Held && !b.Prev;
+            b.Released = !b.Held && b.Prev;
+            b.WidgetWentDown = false;
+            b.Widget.BeginFrame();
         }
     }
-
-    private static float Bound(string name, InputState i) => name switch
-    {
-        "Horizontal" => i.GetAxis("Horizontal"),
-        "Vertical" => i.GetAxis("Vertical"),
-        // Mouse look only while the pointer is locked, so a free pointer can use the UI.
-        "TouchLookX" => (i.PointerLocked ? i.GetAxis("Mouse X") : 0f) + Stick(i.GetAxis(GamepadAxis.RightX)),
-        "TouchLookY" => (i.PointerLocked ? i.GetAxis("Mouse Y") : 0f) - Stick(i.GetAxis(GamepadAxis.RightY)),
-        _ => 0f,
-    };
-
-    private static float Stick(float v) => MathF.Abs(v) < 0.15f ? 0f : v * StickLookPerFrame;
-
-    private static bool BoundHeld(string name, InputState i) => name switch
-    {
-        "Jump" => i.IsHeld(Key.Space) || i.IsHeld(GamepadButton.A),
-        "Crouch" => i.IsHeld(Key.C) || i.IsHeld(Key.LeftControl) || i.IsHeld(GamepadButton.B),
-        "Zoom" => i.IsHeld(PointerButton.Right) || i.GetAxis(GamepadAxis.LeftTrigger) > 0.5f,
-        // The left button acts only on the locked game view, so clicks on widgets stay clicks.
-        "Action" => i.IsHeld(Key.E) || (i.PointerLocked && i.IsHeld(PointerButton.Left)) || i.IsHeld(GamepadButton.X),
-        _ => false,
-    };
-
-    // Key taps shorter than a frame.
-    private static bool BoundPressed(string name, InputState i) => name switch
-    {
-        "Jump" => i.WasPressed(Key.Space),
-        "Crouch" => i.WasPressed(Key.C) || i.WasPressed(Key.LeftControl),
-        "Zoom" => i.WasPressed(PointerButton.Right),
-        "Action" => i.WasPressed(Key.E) || (i.PointerLocked && i.WasPressed(PointerButton.Left)),
-        _ => false,
-    };
 }

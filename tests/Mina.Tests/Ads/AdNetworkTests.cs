@@ -23,7 +23,7 @@ public class AdNetworkTests
 {
     private static HeadlessHost Host(int seed = 3, Action<World>? build = null)
     {
-        var host = HeadlessHost.Build(w => build?.Invoke(w));
+        var host = HeadlessHost.Build(w => build?.Invoke(w), new WorldOptions { Bindings = DefaultBindings.Create() });
         host.World.Random.Reseed(seed);
         host.World.Ads.RaiseOnMainThread = true;
         return host;
@@ -304,7 +304,7 @@ public class AdNetworkTests
         var probe = player!.GetComponent<InputProbe>()!;
         host.Input.Hold(Key.W).Hold(Key.Space);
         host.Step();
-        Assert.Equal(1f, probe.Vertical);
+        Assert.Equal(DefaultBindings.KeyWalk, probe.Vertical);
         Assert.True(probe.Jump && probe.KeyW);
 
         var ad = LoadInterstitial(host);
@@ -325,7 +325,7 @@ public class AdNetworkTests
         Assert.Null(w.Ads.Overlay);
         Assert.False(probe.LeftClick); // the release closed the ad; the game never saw it
         host.Step();
-        Assert.Equal(1f, probe.Vertical);
+        Assert.Equal(DefaultBindings.KeyWalk, probe.Vertical);
         Assert.True(probe.Jump && probe.KeyW);
     }
 

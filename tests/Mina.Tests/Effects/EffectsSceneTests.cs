@@ -52,8 +52,12 @@ public class EffectsSceneTests
     {
         var (host, showcase, camera) = Open();
         using var _ = host;
+        bool first = true;
         foreach (var key in keys.Split(' '))
         {
+            // A tap is let go on the frame after its press; the next one comes after that.
+            if (!first) host.Step();
+            first = false;
             host.Input.Tap(Enum.Parse<Key>(key));
             host.Step();
         }
@@ -101,6 +105,7 @@ public class EffectsSceneTests
         var seen = new List<string> { showcase.CurrentName };
         for (int i = 1; i < showcase.effects.Count; i++)
         {
+            if (i > 1) host.Step(); // the last tap's release
             host.Input.Tap(Key.Right);
             host.Step();
             Assert.Single(OnNow(showcase));

@@ -53,7 +53,7 @@ public sealed class PlayerFixture : IDisposable
             floor.AddComponent(new BoxCollider());
             scenery?.Invoke(w);
             rig = PlayerRig.Create(w, Vector3.Zero, 0f, configure);
-        });
+        }, new WorldOptions { Bindings = DefaultBindings.Create() });
         var f = new PlayerFixture(host, rig!);
         if (settle) f.Step(20);
         return f;

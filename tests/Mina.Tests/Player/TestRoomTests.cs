@@ -15,7 +15,7 @@ public class TestRoomTests
         public Room()
         {
             PlayerRig.Parts? rig = null;
-            Host = new HeadlessHost(new[] { new SceneDefinition(TestRoomScene.Name, w => rig = TestRoomScene.Build(w)) });
+            Host = new HeadlessHost(new[] { new SceneDefinition(TestRoomScene.Name, w => rig = TestRoomScene.Build(w)) }, new WorldOptions { Bindings = DefaultBindings.Create() });
             Host.World.Start(TestRoomScene.Name);
             Rig = rig!;
             Sounds = new HeardSounds(Host.World);
@@ -188,7 +188,7 @@ public class TestRoomTests
     public void On_a_phone_a_tap_on_the_view_takes_nothing()
     {
         PlayerRig.Parts? rig = null;
-        using var host = HeadlessHost.Build(w => rig = TestRoomScene.Build(w), new WorldOptions { IsMobile = true });
+        using var host = HeadlessHost.Build(w => rig = TestRoomScene.Build(w), new WorldOptions { IsMobile = true, Bindings = DefaultBindings.Create() });
         host.Step(2);
         // Left of the look area and above the stick: bare view.
         host.Input.PointerAt(300, 200).Hold(PointerButton.Left);

@@ -7,7 +7,7 @@ public class TouchControlsTests
     private static (HeadlessHost host, TouchControlsLayout.Parts parts) Build(bool mobile)
     {
         TouchControlsLayout.Parts? parts = null;
-        var host = HeadlessHost.Build(w => parts = TouchControlsLayout.Add(w), new WorldOptions { IsMobile = mobile });
+        var host = HeadlessHost.Build(w => parts = TouchControlsLayout.Add(w), new WorldOptions { IsMobile = mobile, Bindings = DefaultBindings.Create() });
         host.Step();
         return (host, parts!);
     }
@@ -68,7 +68,7 @@ public class TouchControlsTests
         host.Input.Hold(Key.W);
         host.Step();
         Assert.Equal(0f, vi.GetAxis("Horizontal"));
-        Assert.Equal(1f, vi.GetAxis("Vertical"));
+        Assert.Equal(DefaultBindings.KeyWalk, vi.GetAxis("Vertical"));
     }
 
     [Fact]
