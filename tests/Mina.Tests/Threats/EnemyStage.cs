@@ -22,7 +22,8 @@ internal sealed class EnemyStage : IDisposable
 
     /// <param name="playerColliderOnChild">The player's collider sits on a child of the player node.</param>
     public static EnemyStage Build(Vector3 enemyAt, float enemyYaw, Vector3 playerAt, Vector3[]? patrol = null,
-        Action<World>? scenery = null, Action<EnemyAI>? configure = null, bool playerColliderOnChild = false, bool firstPerson = true)
+        Action<World>? scenery = null, Action<EnemyAI>? configure = null, bool playerColliderOnChild = false, bool firstPerson = true,
+        Action<SceneObject>? decorate = null)
     {
         SceneObject enemy = null!, player = null!;
         EnemyAI ai = null!;
@@ -57,6 +58,7 @@ internal sealed class EnemyStage : IDisposable
             };
             configure?.Invoke(ai);
             enemy.AddComponent(ai);
+            decorate?.Invoke(enemy);
         });
         return new EnemyStage { Host = host, Enemy = enemy, Ai = ai, Agent = agent, Player = player, Overlay = overlay, Points = points };
     }
