@@ -59,6 +59,9 @@ internal sealed unsafe class GpuResources : IDisposable
         m.AllocVertices();
         m.AllocTexCoords();
         m.AllocNormals();
+        m.AllocColors();
+        var col = new Span<byte>(m.Colors, vcount * 4);
+        bool colored = src.Colors.Count == src.VertexCount;
         var pos = new Span<float>(m.Vertices, vcount * 3);
         var uv = new Span<float>(m.TexCoords, vcount * 2);
         var nor = new Span<float>(m.Normals, vcount * 3);
@@ -69,6 +72,9 @@ internal sealed unsafe class GpuResources : IDisposable
             pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
             nor[i * 3] = n.X; nor[i * 3 + 1] = n.Y; nor[i * 3 + 2] = n.Z;
             uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
+            // Always a colour, white without one: a missing attribute reads as black on some drivers.
+            var c = colored ? src.Colors[s] : System.Numerics.Vector4.One;
+            col[i * 4] = ToByte(c.X); col[i * 4 + 1] = ToByte(c.Y); col[i * 4 + 2] = ToByte(c.Z); col[i * 4 + 3] = ToByte(c.W);
         }
         if (indexed)
         {
@@ -79,6 +85,8 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.UploadMesh(ref m, false);
         return new GpuMesh { Mesh = m, Version = src.Version, Indexed = indexed, DrawCount = indexed ? src.Indices.Count : vcount };
     }
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     public RlTexture TextureOf(Mina.Platform.Rendering.Texture? tex)
     {

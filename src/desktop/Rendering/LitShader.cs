@@ -48,8 +48,8 @@ internal sealed class LitShader : IDisposable
         _log = log;
         int components = Math.Min(GlNative.GetInteger(GlNative.MaxVertexOutputComponents, GuaranteedComponents),
             GlNative.GetInteger(GlNative.MaxFragmentInputComponents, GuaranteedComponents));
-        // Position and normal take two of the vec4 slots.
-        PerVertexSlots = Math.Max(0, components / 4 - 2);
+        // Position, normal and the vertex colour take three of the vec4 slots.
+        PerVertexSlots = Math.Max(0, components / 4 - 3);
         _vs = File.ReadAllText(Path.Combine(shaderFolder, "lit.vs"));
         _fs = File.ReadAllText(Path.Combine(shaderFolder, "lit.fs"));
         // The general variant draws anything correctly, only slower; a failing variant falls back on it.

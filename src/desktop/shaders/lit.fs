@@ -19,6 +19,7 @@
 
 in vec4 fragPosU;
 in vec4 fragNormalV;
+in vec4 fragTint;
 #if POINTS > 0
 flat in vec4 pointPos[POINTS];          // position, 1 / range²
 flat in vec4 pointColor[(POINTS * 3 + 3) / 4];
@@ -92,7 +93,7 @@ void spot(vec4 posRange, vec4 color, vec4 dir)
 
 void main()
 {
-    vec4 base = texture(texture0, vec2(fragPosU.w, fragNormalV.w)) * colDiffuse;
+    vec4 base = texture(texture0, vec2(fragPosU.w, fragNormalV.w)) * colDiffuse * fragTint;
     vec3 toEye = viewPos - fragPosU.xyz;
     float eyeDist = length(toEye);
 #ifdef UNLIT

@@ -13,6 +13,7 @@
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
+in vec4 vertexColor;
 
 uniform mat4 mvp;
 uniform mat4 matModel;
@@ -25,6 +26,7 @@ uniform vec4 lightDir[16];
 
 out vec4 fragPosU;      // world position, texture u
 out vec4 fragNormalV;   // world normal, texture v
+out vec4 fragTint;      // the mesh's own colour (baked shading)
 #if POINTS > 0
 flat out vec4 pointPos[POINTS];
 // Three colour components per light, four to a slot, so that sixteen lights fit the slots a stage may pass.
@@ -41,6 +43,7 @@ void main()
     vec2 uv = vertexTexCoord * uvScale;
     fragPosU = vec4((matModel * vec4(vertexPosition, 1.0)).xyz, uv.x);
     fragNormalV = vec4(mat3(matNormal) * vertexNormal, uv.y);
+    fragTint = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #if POINTS > 0
     for (int i = 0; i < POINTS; i++)

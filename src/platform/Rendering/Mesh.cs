@@ -26,6 +26,7 @@ public sealed class Mesh
     private Vector3[] _normals = [];
     private Vector2[] _uvs = [];
     private int[] _indices = [];
+    private Vector4[] _colors = [];
 
     public Mesh(string name = "mesh") { Name = name; }
 
@@ -37,6 +38,8 @@ public sealed class Mesh
     public IReadOnlyList<Vector3> Normals => _normals;
     public IReadOnlyList<Vector2> Uvs => _uvs;
     public IReadOnlyList<int> Indices => _indices;
+    /// <summary>Optional colour per vertex, multiplied into the material's; empty when there are none.</summary>
+    public IReadOnlyList<Vector4> Colors => _colors;
     public int VertexCount => _vertices.Length;
     public int TriangleCount => _indices.Length / 3;
     public Bounds Bounds { get; private set; }
@@ -80,6 +83,7 @@ public sealed class Mesh
         _indices = [.. indices];
         _uvs = uvs != null ? [.. uvs] : new Vector2[n];
         _normals = normals != null ? [.. normals] : ComputeNormals(_vertices, _indices);
+        _colors = [];
         if (n == 0) Bounds = default;
         else
         {
@@ -87,6 +91,15 @@ public sealed class Mesh
             foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
             Bounds = Bounds.FromMinMax(min, max);
         }
+        Version++;
+    }
+
+    /// <summary>Gives every vertex a colour (shading baked into the mesh); null takes them away.</summary>
+    public void SetColors(IReadOnlyList<Vector4>? colors)
+    {
+        if (IsReadOnly) throw new InvalidOperationException($"The built-in mesh '{Name}' cannot be changed; make a new Mesh");
+        if (colors != null && colors.Count != _vertices.Length) throw new ArgumentException($"Mesh '{Name}': {colors.Count} colours for {_vertices.Length} vertices");
+        _colors = colors != null ? [.. colors] : [];
         Version++;
     }
 
