@@ -52,8 +52,9 @@ public static class LevelKit
         return image;
     }
 
-    /// <summary>A prompt label low in the middle of the screen, hidden until a script shows it.</summary>
-    public static TextLabel Prompt(World w, string text = DefaultPromptText)
+    /// <summary>A prompt label low in the middle of the screen, its object hidden until a script shows it
+    /// (or left on, for a script that switches the label itself).</summary>
+    public static TextLabel Prompt(World w, string text = DefaultPromptText, bool hidden = true)
     {
         var canvas = FindRoot(w, PromptCanvasName);
         if (canvas == null)
@@ -63,7 +64,7 @@ public static class LevelKit
         }
         var o = canvas.Label("Prompt: " + text, text, UiAnchor.Bottom, new Vector2(0, 150), new Vector2(1000, 44),
             fontSize: 26, alignment: TextAlignment.MiddleCenter);
-        o.SetActive(false);
+        if (hidden) o.SetActive(false);
         return o.GetComponent<TextLabel>()!;
     }
 

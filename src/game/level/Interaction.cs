@@ -20,7 +20,20 @@ public static class Interaction
         if (prompt != null && prompt.IsAttached) prompt.Object.SetActive(shown);
     }
 
+    /// <summary>Switches an optional object; an absent one is skipped.</summary>
     public static void SetActive(SceneObject? o, bool active) => o?.SetActive(active);
+
+    /// <summary>Switches an object the scene must provide. One that is missing is reported by field
+    /// name and skipped, so the rest of the interaction still happens.</summary>
+    public static void SetRequired(Component owner, SceneObject? o, bool active, string field)
+    {
+        if (o != null) o.SetActive(active);
+        else Missing(owner, field);
+    }
+
+    /// <summary>Reports a reference the scene should have set.</summary>
+    public static void Missing(Component owner, string field) =>
+        owner.Log.Error($"{owner.GetType().Name} on '{owner.Name}': {field} is not set");
 
     /// <summary>Puts the player on the destination: position first, then rotation.</summary>
     public static void MoveTo(SceneNode player, SceneNode destination)
