@@ -11,6 +11,7 @@ public static class BuildList
         GalleryScene.Definition,
         EffectsScene.Definition,
         AdsSetup.Demo,
+        KitScene.Definition,
     };
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

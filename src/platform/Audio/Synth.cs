@@ -454,4 +454,29 @@ public static class Synth
         }
         return loop;
     }
+
+    /// <summary>Cuts a piece of music into an intro and a loop that follows it. The intro is the
+    /// piece up to <paramref name="loopStartSeconds"/>, untouched, so it runs straight into the loop;
+    /// the loop's last <paramref name="crossfadeSeconds"/> fade into what came just before its own
+    /// start (the intro's last moments), so its end runs into its start as well.</summary>
+    public static (float[] Intro, float[] Loop) IntroAndLoop(float[] piece, float loopStartSeconds, float loopSeconds, float crossfadeSeconds, int rate = Rate)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        int start = Math.Clamp(Count(loopStartSeconds, rate), 0, piece.Length);
+        int length = Math.Clamp(Count(loopSeconds, rate), 0, piece.Length - start);
+        // The fade borrows from before the loop, so it can be no longer than the intro (or the loop).
+        int x = Math.Min(Count(crossfadeSeconds, rate), Math.Min(start, length / 2));
+        var intro = new float[start];
+        Array.Copy(piece, intro, start);
+        var loop = new float[length];
+        Array.Copy(piece, start, loop, 0, length);
+        for (int i = 0; i < x; i++)
+        {
+            // Equal power: the two sides are different notes, not copies, so their sum keeps its loudness.
+            float t = (i + 0.5f) / x;
+            float fadeIn = MathF.Sin(t * MathF.PI * 0.5f), fadeOut = MathF.Cos(t * MathF.PI * 0.5f);
+            loop[length - x + i] = piece[start + length - x + i] * fadeOut + piece[start - x + i] * fadeIn;
+        }
+        return (intro, loop);
+    }
 }

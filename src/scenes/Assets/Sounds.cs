@@ -5,7 +5,7 @@ namespace Mina.Scenes.Assets;
 /// <summary>Every sound the levels use, made at start-up from oscillators and noise. Each one is
 /// built on first use and kept, so asking again is free and every scene shares the same clip.
 /// Seeds are fixed: the mine sounds the same on every run.</summary>
-public static class Sounds
+public static partial class Sounds
 {
     public const int Variants = 4;
     private const int R = Synth.Rate;
@@ -323,18 +323,22 @@ public static class Sounds
     /// <summary>Every clip of the library, for a warm-up or a check.</summary>
     public static IEnumerable<AudioClip> All()
     {
-        foreach (var set in new[] { GravelSteps, WoodSteps, WaterSteps, MetalSteps, Drips })
+        foreach (var set in new[] { GravelSteps, WoodSteps, WaterSteps, MetalSteps, Drips, LadderRungs })
             foreach (var c in set) yield return c;
         yield return Drone; yield return CaveAmbience; yield return Sting; yield return Scream;
         yield return TypingBlip; yield return DoorCreak; yield return KeyPickup; yield return Splash;
         yield return Heartbeat; yield return StaticHiss; yield return Whispers; yield return PaperRustle;
         yield return Crawl; yield return Thud;
+        yield return EnemyBreath; yield return ScreamRoar; yield return ScreamDistant; yield return Voices;
+        yield return FootstepsBehind; yield return IronDoorCreak; yield return IronClang; yield return Lock;
+        yield return WaterRush; yield return TitleIntro; yield return TitleLoop; yield return ForestNight;
     }
 
     /// <summary>The clips made to loop; their ends run into their starts.</summary>
     public static IEnumerable<AudioClip> Loops()
     {
         yield return Drone; yield return CaveAmbience; yield return StaticHiss; yield return Whispers; yield return Heartbeat;
+        yield return EnemyBreath; yield return Voices; yield return WaterRush; yield return TitleLoop; yield return ForestNight;
     }
 
     // ------------------------------------------------------------ pieces

@@ -1,0 +1,93 @@
+namespace Mina.Scenes.Assets;
+
+/// <summary>The faces that fill the screen at a catch or a strike. Each is life size and lit by a
+/// small light of its own, so it reads in any darkness; hang it inactive in front of the camera
+/// (about half a metre ahead) and switch it on. It starts in "Scare" (lunging and shaking) as soon
+/// as it is active; "Idle" holds it still.</summary>
+public static class FigureFaces
+{
+    public const string FacePath = "Face";
+    public const string JawPath = "Face/Jaw";
+    public const string MawPath = "Face/Maw";
+
+    /// <summary>The miner's face under the cracked helmet: sunken sockets with two dull points of
+    /// light, a jaw hanging open on broken teeth.</summary>
+    public static SceneObject Miner(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var root = parent.Child(name, localPosition).Rotated(0, 180, 0);
+        var face = root.Child("Face");
+        var skin = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(0.5f, 0.5f), new Vector4(0.5f, 0.5f, 0.43f, 1));
+        var dark = SceneKit.Plain(new Vector4(0.01f, 0.01f, 0.01f, 1));
+        var bone = SceneKit.Plain(new Vector4(0.55f, 0.5f, 0.36f, 1));
+        var head = SceneKit.Shape(face, "Skull", Mesh.Sphere, new Vector3(0, 0.02f, 0), new Vector3(0.21f, 0.27f, 0.24f), skin);
+        SceneKit.Box(head, "Brow", new Vector3(0, 0.16f, 0.4f), new Vector3(0.8f, 0.12f, 0.2f), skin).Rotated(-12, 0, 0);
+        foreach (float x in new[] { -0.2f, 0.2f })
+        {
+            var socket = SceneKit.Shape(head, "Socket", Mesh.Sphere, new Vector3(x, 0.04f, 0.38f), new Vector3(0.26f, 0.2f, 0.2f), dark);
+            SceneKit.Shape(socket, "Eye", Mesh.Sphere, new Vector3(0, 0, 0.35f), new Vector3(0.18f, 0.18f, 0.18f), SceneKit.Glow(new Vector4(0.75f, 0.7f, 0.45f, 1)));
+        }
+        SceneKit.Shape(head, "Nose", Mesh.Sphere, new Vector3(0, -0.1f, 0.47f), new Vector3(0.12f, 0.1f, 0.08f), dark);
+        SceneKit.Shape(head, "Mouth", Mesh.Sphere, new Vector3(0, -0.3f, 0.38f), new Vector3(0.42f, 0.2f, 0.2f), dark);
+        for (int i = 0; i < 7; i++)
+        {
+            if (i == 2 || i == 5) continue; // gaps where teeth are gone
+            SceneKit.Box(head, "Tooth", new Vector3(-0.15f + 0.05f * i, -0.24f, 0.45f), new Vector3(0.035f, 0.06f + 0.02f * (i % 3), 0.03f), bone);
+        }
+        // The jaw hinges below the ears and drops in the scare.
+        var jaw = face.Child("Jaw", new Vector3(0, -0.05f, -0.02f));
+        var chin = SceneKit.Box(jaw, "Chin", new Vector3(0, -0.09f, 0.07f), new Vector3(0.15f, 0.05f, 0.12f), skin);
+        for (int i = 0; i < 5; i++)
+            SceneKit.Box(chin, "Tooth", new Vector3(-0.3f + 0.15f * i, 0.7f, 0.4f), new Vector3(0.15f, 0.6f, 0.2f), bone);
+        Figures.Helmet(head, broken: true);
+        // Lit from below and a little to the side, as if by the player's own lantern.
+        root.Child("Face Light", new Vector3(0.1f, -0.25f, 0.45f))
+            .With<Light>(l => { l.Color = new Vector4(1f, 0.62f, 0.38f, 1); l.Intensity = 2.2f; l.Range = 1.6f; })
+            .With<FlickeringLight>(f => { f.baseIntensity = 2.2f; f.waver = 0.3f; f.seed = 31; });
+        root.With<Animator>(a => a.Controller = Controller(name, jawOpen: 32f, maw: false));
+        return root;
+    }
+
+    /// <summary>The watcher's face: a long, smooth, pale head with only shallow hollows where eyes
+    /// should be; at the strike a black slit opens down the middle of it.</summary>
+    public static SceneObject Watcher(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var root = parent.Child(name, localPosition).Rotated(0, 180, 0);
+        var face = root.Child("Face");
+        var pale = SceneKit.Plain(new Vector4(0.78f, 0.77f, 0.74f, 1));
+        var hollow = SceneKit.Plain(new Vector4(0.55f, 0.54f, 0.52f, 1));
+        var head = SceneKit.Shape(face, "Skull", Mesh.Sphere, new Vector3(0, 0.05f, 0), new Vector3(0.22f, 0.36f, 0.24f), pale);
+        foreach (float x in new[] { -0.2f, 0.2f })
+            SceneKit.Shape(head, "Hollow", Mesh.Sphere, new Vector3(x, 0.08f, 0.4f), new Vector3(0.25f, 0.12f, 0.15f), hollow);
+        // Closed at rest (no height); the scare opens it.
+        var maw = face.Child("Maw", new Vector3(0, -0.02f, 0.115f)).Scaled(1, 0.01f, 1);
+        SceneKit.Shape(maw, "Slit", Mesh.Sphere, Vector3.Zero, new Vector3(0.05f, 0.26f, 0.03f), SceneKit.Plain(new Vector4(0, 0, 0, 1)));
+        root.Child("Face Light", new Vector3(-0.05f, -0.35f, 0.5f))
+            .With<Light>(l => { l.Color = new Vector4(0.6f, 0.7f, 0.9f, 1); l.Intensity = 2.5f; l.Range = 1.8f; });
+        root.With<Animator>(a => a.Controller = Controller(name, jawOpen: 0f, maw: true));
+        return root;
+    }
+
+    private static AnimatorController Controller(string name, float jawOpen, bool maw)
+    {
+        var c = new AnimatorController(name + " Face");
+        c.AddState(Figures.Scare, new AnimationClip(Figures.Scare, 1.2f, true, (t, _, target) =>
+        {
+            // A lunge in the first fifth, then it hangs there shaking.
+            float lunge = MathUtil.Clamp01(t * 5f);
+            lunge = 1f - (1f - lunge) * (1f - lunge);
+            float shake = MathF.Sin(t * MathF.Tau * 11f) * 0.6f + MathF.Sin(t * MathF.Tau * 23f + 1f) * 0.4f;
+            target.Position(FacePath, new Vector3(0.006f * shake, 0.004f * shake, -0.25f * (1f - lunge)));
+            target.Euler(FacePath, new Vector3(-6f + 3f * shake, 4f * shake, 14f + 5f * shake));
+            if (jawOpen > 0f) target.Euler(JawPath, new Vector3(jawOpen * lunge + 4f * shake, 0, 0));
+            if (maw) target.Scale(MawPath, new Vector3(1f + 0.2f * shake, 0.01f + lunge, 1f));
+        }));
+        c.AddState(Figures.Idle, new AnimationClip(Figures.Idle, 3f, true, (t, _, target) =>
+        {
+            target.Position(FacePath, Vector3.Zero);
+            target.Euler(FacePath, new Vector3(2f * MathF.Sin(t * MathF.Tau), 0, 3f * MathF.Sin(t * MathF.Tau * 0.5f)));
+            if (jawOpen > 0f) target.Euler(JawPath, new Vector3(4f, 0, 0));
+            if (maw) target.Scale(MawPath, new Vector3(1f, 0.01f, 1f));
+        }));
+        return c;
+    }
+}

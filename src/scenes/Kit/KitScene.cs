@@ -1,0 +1,224 @@
+using Mina.Scenes.Assets;
+
+namespace Mina.Scenes;
+
+/// <summary>The level kit laid out in an abandoned haulage gallery: the figures walking their
+/// rounds, the faces of the catch, the props on the floor and on the walls, a sound for each
+/// thing in turn and the note on its sheet. The camera walks past each group and stops a while.</summary>
+public static partial class KitScene
+{
+    public const string Name = "Kit";
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    private static readonly Vector4 Flame = new(1f, 0.6f, 0.3f, 1f);
+
+    public static void Build(World w)
+    {
+        w.RenderSettings.AmbientColor = new Vector4(0.035f, 0.04f, 0.055f, 1);
+        w.RenderSettings.Fog = true;
+        w.RenderSettings.FogColor = new Vector4(0.01f, 0.012f, 0.018f, 1);
+        w.RenderSettings.FogDensity = 0.085f;
+
+        // The ears first, so the 3D sounds built after them are placed from the start.
+        w.Object("Main Camera", Stations[0].Position).Tagged(Camera.MainCameraTag)
+            .With<Camera>(c => { c.FieldOfView = 60; c.ClearColor = new Vector4(0, 0, 0, 1); })
+            .With<AudioListener>()
+            .With<KitTour>(t => t.stations = Stations);
+
+        var kit = w.Object("Kit");
+        BuildGallery(kit);
+        BuildFigures(kit);
+        BuildFaces(kit);
+        BuildSounds(w, kit);
+        BuildWorld(w, kit);
+
+    }
+
+    /// <summary>The terrain, tunnels, forest, water and particles, where they are built.</summary>
+    static partial void BuildWorld(World w, SceneObject kit);
+
+    /// <summary>Where the camera stands and what it looks at, in order.</summary>
+    public static readonly KitStation[] Stations =
+    {
+        new(new Vector3(0f, 1.6f, -1.5f), new Vector3(0f, 1.2f, 8f)),      // down the gallery
+        new(new Vector3(-1.2f, 1.5f, 3f), new Vector3(2.4f, 1.0f, 6.5f)),  // the miner on its round
+        new(new Vector3(1.0f, 1.7f, 9f), new Vector3(-1.5f, 2.2f, 15f)),   // the watcher in the dark
+        new(new Vector3(0.2f, 1.55f, 11.2f), new Vector3(2.6f, 1.45f, 12.2f)), // the faces
+    };
+
+    private static void BuildGallery(SceneObject kit)
+    {
+        var rock = new Vector4(0.55f, 0.55f, 0.6f, 1);
+        SceneKit.TiledBox(kit, "Floor", new Vector3(0, -0.1f, 8), new Vector3(7f, 0.2f, 22f), ProceduralTextures.Rock, 1.8f, new Vector4(0.45f, 0.42f, 0.4f, 1), 0.2f);
+        SceneKit.TiledBox(kit, "Roof", new Vector3(0, 3.6f, 8), new Vector3(7f, 0.2f, 22f), ProceduralTextures.Rock, 2.2f, new Vector4(0.3f, 0.3f, 0.32f, 1));
+        SceneKit.TiledBox(kit, "Wall West", new Vector3(-3.5f, 1.75f, 8), new Vector3(0.2f, 3.6f, 22f), ProceduralTextures.WetRock, 2f, rock, 0.45f);
+        SceneKit.TiledBox(kit, "Wall East", new Vector3(3.5f, 1.75f, 8), new Vector3(0.2f, 3.6f, 22f), ProceduralTextures.WetRock, 2f, rock, 0.45f);
+        SceneKit.TiledBox(kit, "Wall Back", new Vector3(0, 1.75f, -3f), new Vector3(7f, 3.6f, 0.2f), ProceduralTextures.WetRock, 2f, rock, 0.45f);
+
+        // Timber sets every few metres: two posts and a cap.
+        var timber = SceneKit.Lit(ProceduralTextures.WoodPlanks, new Vector2(0.4f, 2f), new Vector4(0.5f, 0.4f, 0.3f, 1));
+        for (int i = 0; i < 6; i++)
+        {
+            float z = -1f + 3.6f * i;
+            var set = kit.Child($"Timber Set {i}", new Vector3(0, 0, z));
+            SceneKit.Box(set, "Post West", new Vector3(-3.05f, 1.6f, 0), new Vector3(0.25f, 3.2f, 0.25f), timber).Rotated(0, 0, -3);
+            SceneKit.Box(set, "Post East", new Vector3(3.05f, 1.6f, 0), new Vector3(0.25f, 3.2f, 0.25f), timber).Rotated(0, 0, 2);
+            SceneKit.Box(set, "Cap", new Vector3(0, 3.3f, 0), new Vector3(6.6f, 0.28f, 0.3f), timber).Rotated(0, 0, i % 2 == 0 ? 1.5f : -1f);
+        }
+
+        // Old lamps on the posts; the far ones are out, so the gallery ends in dark.
+        foreach (var (x, z, seed, power) in new[] { (-2.8f, -0.8f, 1, 3.2f), (2.8f, 6.4f, 2, 2.8f), (-2.8f, 10f, 3, 2.4f), (2.8f, 13.6f, 4, 0.9f) })
+        {
+            var lamp = kit.Child($"Lamp {seed}", new Vector3(x, 2.5f, z));
+            SceneKit.Shape(lamp, "Glass", Mesh.Sphere, Vector3.Zero, new Vector3(0.12f, 0.16f, 0.12f), SceneKit.Glow(new Vector4(1f, 0.75f, 0.45f, 1)));
+            SceneKit.Box(lamp, "Cage", new Vector3(0, 0.11f, 0), new Vector3(0.16f, 0.04f, 0.16f), SceneKit.Plain(new Vector4(0.12f, 0.1f, 0.08f, 1)));
+            lamp.Child("Light", new Vector3(x < 0 ? 0.25f : -0.25f, 0, 0))
+                .With<Light>(l => { l.Color = Flame; l.Range = 7.5f; })
+                .With<FlickeringLight>(f => { f.baseIntensity = power; f.seed = seed; f.dropoutsPerSecond = seed == 4 ? 1.2f : 0.2f; });
+        }
+    }
+
+    private static void BuildFigures(SceneObject kit)
+    {
+        // The miner walks a beat across the gallery at its patrol speed, so its feet can be watched.
+        var miner = Figures.Miner(kit, "Miner", new Vector3(2.2f, 0, 5f));
+        miner.With<KitPacer>(p => { p.from = new Vector3(2.2f, 0, 4f); p.to = new Vector3(2.2f, 0, 9f); p.speed = 2f; p.state = Figures.Walking; });
+        Sounds.Loop3D(miner, Sounds.EnemyBreath, 0.9f, 1.5f, 14f);
+
+        // A second miner stands in the side light, as it does when it waits at a patrol point.
+        var waiting = Figures.Miner(kit, "Miner Waiting", new Vector3(-2.1f, 0, 7.4f)).Rotated(0, 120, 0);
+        waiting.GetComponent<Animator>()!.Controller!.DefaultState = Figures.Idle;
+
+        // The watcher at the end of the gallery, under the roof, barely lit.
+        var watcher = Figures.Watcher(kit, "Watcher", new Vector3(-1.4f, 0, 16.5f)).Rotated(0, 170, 0);
+        watcher.GetComponent<Animator>()!.Controller!.DefaultState = Figures.Idle;
+        kit.Child("Watcher Light", new Vector3(-0.6f, 3.2f, 14.8f)).Rotated(60, 200, 0)
+            .With<Light>(l => { l.Type = LightType.Spot; l.Color = new Vector4(0.55f, 0.62f, 0.8f, 1); l.Intensity = 2.2f; l.Range = 7f; l.SpotAngle = 38f; });
+
+        // And one running in place, its scare pose beside it.
+        var runner = Figures.Miner(kit, "Miner Running", new Vector3(-2.3f, 0, 2.5f)).Rotated(0, 90, 0);
+        runner.With<KitPacer>(p => { p.from = new Vector3(-2.3f, 0, 1f); p.to = new Vector3(-2.3f, 0, 13f); p.speed = 5f; p.state = Figures.Running; p.pause = 2.5f; });
+        var lunging = Figures.Miner(kit, "Miner Scare", new Vector3(0.6f, 0, 12.8f)).Rotated(0, 200, 0);
+        lunging.GetComponent<Animator>()!.Controller!.DefaultState = Figures.Scare;
+    }
+
+    private static void BuildFaces(SceneObject kit)
+    {
+        var shelf = kit.Child("Faces", new Vector3(2.7f, 1.45f, 12.2f)).Rotated(0, -90, 0);
+        FigureFaces.Miner(shelf, "Miner Face", new Vector3(-0.35f, 0, 0)).Rotated(0, 0, 0);
+        FigureFaces.Watcher(shelf, "Watcher Face", new Vector3(0.35f, 0.05f, 0)).Rotated(0, 0, 0);
+    }
+
+    private static void BuildSounds(World w, SceneObject kit)
+    {
+        kit.Child("Drone").With<AudioSource>(a => { a.Clip = Sounds.Drone; a.Loop = true; a.Volume = 0.35f; });
+        kit.Child("Sound Board", new Vector3(0, 1.2f, 6f)).With<KitSoundBoard>(b => b.clips = SoundBoardClips());
+    }
+
+    /// <summary>Every one-shot of the kit, one after the other on the board.</summary>
+    private static AudioClip[] SoundBoardClips() =>
+    [
+        Sounds.Heartbeat, .. Sounds.Screams, Sounds.FootstepsBehind, Sounds.Crawl, .. Sounds.LadderRungs,
+        Sounds.DoorCreak, Sounds.IronDoorCreak, Sounds.IronClang, Sounds.Lock, Sounds.PaperRustle, Sounds.TypingBlip, Sounds.Splash,
+    ];
+}
+
+/// <summary>A place for the camera to stand and the point it looks at.</summary>
+public readonly record struct KitStation(Vector3 Position, Vector3 LookAt);
+
+/// <summary>Walks the camera from station to station, holding each for a while.</summary>
+public sealed class KitTour : Component
+{
+    public KitStation[] stations = Array.Empty<KitStation>();
+    public float hold = 6f;
+    public float travel = 2.5f;
+
+    private float _t;
+
+    protected override void OnFrame()
+    {
+        if (stations.Length == 0) return;
+        _t += Time.DeltaTime;
+        float leg = hold + travel;
+        int i = (int)(_t / leg) % stations.Length;
+        float into = _t % leg;
+        var a = stations[i];
+        var b = stations[(i + 1) % stations.Length];
+        float u = into <= hold ? 0f : (into - hold) / travel;
+        u = u * u * (3f - 2f * u);
+        // A faint sway, as if the camera were held by someone breathing hard.
+        var sway = new Vector3(MathF.Sin(_t * 0.9f) * 0.03f, MathF.Sin(_t * 1.7f) * 0.02f, 0);
+        var pos = Vector3.Lerp(a.Position, b.Position, u) + sway;
+        var look = Vector3.Lerp(a.LookAt, b.LookAt, u);
+        Node.Position = pos;
+        Node.Rotation = MathUtil.LookRotation(look - pos, Vector3.UnitY);
+    }
+}
+
+/// <summary>Walks a figure back and forth between two points at its gait's speed, turning at each end.</summary>
+public sealed class KitPacer : Component
+{
+    public Vector3 from, to;
+    public float speed = 2f;
+    public string state = Figures.Walking;
+    /// <summary>Seconds standing at each end before turning back.</summary>
+    public float pause = 1.2f;
+
+    private Animator? _animator;
+    private bool _back;
+    private float _wait;
+
+    protected override void OnCreated()
+    {
+        _animator = GetComponent<Animator>();
+        Node.Position = from;
+    }
+
+    protected override void OnFrame()
+    {
+        var target = _back ? from : to;
+        var d = target - Node.Position;
+        d.Y = 0;
+        float dist = d.Length();
+        if (dist < 0.01f)
+        {
+            if (_wait == 0f) _animator?.CrossFade(Figures.Idle, 0.25f);
+            _wait += Time.DeltaTime;
+            if (_wait < pause) return;
+            _wait = 0f;
+            _back = !_back;
+            _animator?.CrossFade(state, 0.2f);
+            return;
+        }
+        if (_animator != null && !_animator.IsInState(state) && !_animator.IsInTransition) _animator.Play(state);
+        var dir = d / dist;
+        Node.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+        Node.Position += dir * MathF.Min(dist, speed * Time.DeltaTime);
+    }
+}
+
+/// <summary>Plays each clip of the board in turn at a point that moves round the camera, so
+/// every sound of the kit can be heard, and from where.</summary>
+public sealed class KitSoundBoard : Component
+{
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+    public float gap = 1.2f;
+    public float radius = 4f;
+
+    private int _next;
+    private float _wait = 2f;
+
+    protected override void OnFrame()
+    {
+        if (clips.Length == 0) return;
+        _wait -= Time.DeltaTime;
+        if (_wait > 0f) return;
+        var clip = clips[_next];
+        float a = _next * 2.4f;
+        var at = Node.Position + new Vector3(MathF.Sin(a) * radius, 0, MathF.Cos(a) * radius);
+        World.PlayClipAtPoint(clip, at, 0.8f);
+        _next = (_next + 1) % clips.Length;
+        _wait = clip.Length + gap;
+    }
+}
