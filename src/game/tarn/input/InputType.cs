@@ -1,0 +1,7 @@
+namespace Tarn.Input;
+
+public enum InputType
+{
+    Mobile = 0,
+    KeyboardMouse = 1,
+}
