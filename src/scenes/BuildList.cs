@@ -12,6 +12,7 @@ public static class BuildList
         EffectsScene.Definition,
         AdsSetup.Demo,
         KitScene.Definition,
+        ExampleScene.Definition,
     };
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -1,0 +1,29 @@
+using Tarn.Utils;
+
+namespace Tarn.Example;
+
+/// <summary>Shows on screen which surface texture is under the player.</summary>
+public sealed class SurfaceReadout : Component
+{
+    public TextLabel? label;
+    public string prefix = "";
+    /// <summary>How far below the feet the ground is looked for.</summary>
+    public float reach = 3f;
+    private readonly TextureReader _reader = new();
+    private Texture? _shown;
+    private bool _anything;
+
+    protected override void OnFrame()
+    {
+        if (label == null) return;
+        // A ray starting inside the capsule passes through it to the ground.
+        var origin = Node.Position;
+        Texture? t = null;
+        if (World.Physics.Raycast(origin, -Vector3.UnitY, out var hit, reach)) t = _reader.GetTextureFromRaycast(hit);
+        // The text changes only with the surface, so standing still writes nothing.
+        if (_anything && t == _shown) return;
+        _anything = true;
+        _shown = t;
+        label.Text = prefix + (t?.Name ?? "—");
+    }
+}
