@@ -159,6 +159,12 @@ public static class ExampleScene
     /// the settings panel and the bootstrap that wires them.</summary>
     public static Rig CreatePlayer(World w, Vector3 feet, float yaw, PlayerData data, InputConfig config, bool saveInputType)
     {
+        // Input first: objects tick in the order they wake, so the handlers poll before the player
+        // reads them and a key counts in the frame it went down.
+        var inputObject = w.Object("Player Input");
+        inputObject.AddComponent(new OldPlayerInputHandler());
+        var touch = BuildTouchControls(w, out var mobile, out var stick, out var runField, out var touchField, out var jump);
+
         var body = w.Object("Player", feet + new Vector3(0, CapsuleHeight * 0.5f, 0)).Tagged(InteractTrigger.PlayerTag).Rotated(0, yaw, 0);
         var capsule = new CharacterCapsule { Height = CapsuleHeight, Radius = CapsuleRadius, StepOffset = 0.35f, SlopeLimit = 45f };
         body.AddComponent(capsule);
@@ -178,7 +184,7 @@ public static class ExampleScene
         var cameraAnimation = new TarnCameraAnimation { player = player };
         cameraObject.AddComponent(cameraAnimation);
 
-        var inputObject = w.Object("Player Input");
+        mobile._player = player;
         var tuner = new PlayerInputTuner();
         tuner.SensitiveData.SetSensitivity(2f);
         tuner.SensitiveData.SetRotateSpeedSmoothHorizontal(18f);
@@ -187,7 +193,6 @@ public static class ExampleScene
         var cameraRotation = new TarnCameraRotation { inputTuner = tuner, rangeCameraRotation = new Vector2(-85f, 85f) };
         pivot.AddComponent(cameraRotation);
 
-        var touch = BuildTouchControls(w, player, out var mobile, out var stick, out var runField, out var touchField, out var jump);
         tuner._mobilePlayerInputHandler = mobile;
 
         var ui = BuildSettingsPanel(w, out var settingsButton, out var mobileSettings, out var panel, out var sens, out var hor, out var ver, out var dropdown, out var back);
@@ -272,7 +277,7 @@ public static class ExampleScene
 
     private static readonly Vector4 Ghost = new(0.9f, 0.87f, 0.8f, 0.3f);
 
-    private static SceneObject BuildTouchControls(World w, Player player, out MobilePlayerInputHandler handler, out Joystick stick,
+    private static SceneObject BuildTouchControls(World w, out MobilePlayerInputHandler handler, out Joystick stick,
         out RunField runField, out TouchField touchField, out Button jump)
     {
         var canvas = w.Canvas("Touch Controls", sortOrder: 20);
@@ -311,7 +316,7 @@ public static class ExampleScene
         jump = new Button { TargetGraphic = face };
         jumpObject.AddComponent(jump);
 
-        var h = new MobilePlayerInputHandler { _player = player, _joystick = stick, _runField = runField, _touchField = touchField, _jumpButton = jump };
+        var h = new MobilePlayerInputHandler { _joystick = stick, _runField = runField, _touchField = touchField, _jumpButton = jump };
         root.AddComponent(h);
         handler = h;
         return canvas;

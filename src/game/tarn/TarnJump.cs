@@ -1,3 +1,5 @@
+using Tarn.Utils;
+
 namespace Tarn;
 
 /// <summary>Jumping: an upward speed if the ground is right below, then back to walking on landing.</summary>
@@ -38,6 +40,10 @@ public sealed class TarnJump : PlayerGroundedState
         PlaySound(playerData.JumpSFX);
     }
 
+    // The capsule can rest right on the ground, and a ray that starts inside a collider passes
+    // through it; so the probe starts a little inside the capsule and reaches as far below it.
+    private const float ProbeLift = 0.05f;
+
     private bool IsGround() =>
-        player.World.Physics.Raycast(Utils.CharacterControllerExtensions.GetUnderPosition(player.CharacterController), -Up, playerData.UnderRayDistance);
+        player.World.Physics.Raycast(player.CharacterController.GetUnderPosition() + Up * ProbeLift, -Up, playerData.UnderRayDistance + ProbeLift);
 }
