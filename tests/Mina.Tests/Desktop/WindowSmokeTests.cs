@@ -4,27 +4,14 @@ using Xunit.Abstractions;
 
 namespace Mina.Tests.Desktop;
 
-/// <summary>Starts the real executable in a window. Without a display these say they skipped,
-/// unless MINA_REQUIRE_DISPLAY=1, when they fail.</summary>
+/// <summary>Starts the real executable in a window.</summary>
 public class WindowSmokeTests
 {
     private readonly ITestOutputHelper _out;
     public WindowSmokeTests(ITestOutputHelper output) { _out = output; }
 
-    private static bool HasDisplay => Window.DesktopProcess.HasDisplay;
-    private static bool DisplayRequired => Window.DesktopProcess.Required;
-
-    /// <summary>True when the test may go on; otherwise it has said why it skipped.</summary>
-    private bool NeedDisplay()
-    {
-        if (HasDisplay) return true;
-        Assert.False(DisplayRequired, "MINA_REQUIRE_DISPLAY=1 but there is no display (DISPLAY and WAYLAND_DISPLAY are unset)");
-        _out.WriteLine("skipped: no display");
-        return false;
-    }
-
-    private static (int code, string stdout, string stderr) Run(string dataFolder, Action<ProcessStartInfo>? env, params string[] args) =>
-        Window.DesktopProcess.Run(dataFolder, TimeSpan.FromMinutes(2), env, args);
+    private (int code, string stdout, string stderr) Run(string dataFolder, Action<ProcessStartInfo>? env, params string[] args) =>
+        DesktopProcess.Run(_out, dataFolder, TimeSpan.FromMinutes(2), env, args);
 
     private static string TempFolder()
     {
@@ -33,10 +20,9 @@ public class WindowSmokeTests
         return dir;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_gallery_shows_a_lit_textured_room()
     {
-        if (!NeedDisplay()) return;
         var dir = TempFolder();
         string shot = Path.Combine(dir, "gallery.png");
         var (code, stdout, stderr) = Run(dir, null, "--frames", "120", "--screenshot", shot, "--scene", "Gallery", "--prefs", Path.Combine(dir, "prefs.json"));
@@ -69,10 +55,9 @@ public class WindowSmokeTests
         Assert.True(mean < 110, $"mean brightness {mean:F1} is too bright for the cellar");
     }
 
-    [Fact]
+    [WindowFact]
     public void Every_shader_compiles_on_the_real_driver()
     {
-        if (!NeedDisplay()) return;
         var dir = TempFolder();
         var (code, stdout, stderr) = Run(dir, null, "--check-shaders");
         _out.WriteLine(stdout); _out.WriteLine(stderr);

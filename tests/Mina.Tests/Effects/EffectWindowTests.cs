@@ -5,34 +5,13 @@ using Xunit.Abstractions;
 
 namespace Mina.Tests.Effects;
 
-/// <summary>Whether the window tests can run: they need a display, and MINA_REQUIRE_DISPLAY=1 turns
-/// a missing one into a failure instead of a skip.</summary>
 internal static class WindowRun
 {
-    public static bool HasDisplay => Mina.Tests.Window.DesktopProcess.HasDisplay;
-    public static bool Required => Mina.Tests.Window.DesktopProcess.Required;
-
-    public const string SkipReason =
-        "skipped: no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or set MINA_REQUIRE_DISPLAY=1 to fail instead";
-
-    public static void EnsureDisplay() =>
-        Assert.True(HasDisplay, "MINA_REQUIRE_DISPLAY=1 but there is no display (DISPLAY and WAYLAND_DISPLAY are unset)");
-
     public static (int Code, string Output) Run(string dataFolder, TimeSpan limit, params string[] args)
     {
-        var (code, stdout, stderr) = Mina.Tests.Window.DesktopProcess.Run(dataFolder, limit, null, args);
+        var (code, stdout, stderr) = DesktopProcess.Run(dataFolder, limit, null, args);
         return (code, stdout + stderr);
     }
-}
-
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute() { if (!WindowRun.HasDisplay && !WindowRun.Required) Skip = WindowRun.SkipReason; }
-}
-
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute() { if (!WindowRun.HasDisplay && !WindowRun.Required) Skip = WindowRun.SkipReason; }
 }
 
 /// <summary>One run of the game that compiles every shader, and one that saves a picture per effect
@@ -49,7 +28,7 @@ public sealed class EffectSweepRun : IDisposable
 
     private static (string, string, int, string, int) Start()
     {
-        WindowRun.EnsureDisplay();
+        DesktopProcess.EnsureDisplay();
         string root = Path.Combine(Path.GetTempPath(), "mina-effects-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         var (shaderCode, shaders) = WindowRun.Run(root, TimeSpan.FromSeconds(60), "--check-shaders");

@@ -4,22 +4,15 @@ using Xunit.Abstractions;
 
 namespace Mina.Tests.Ui;
 
-/// <summary>The cellar's panel as the window draws it. Without a display this says it skipped,
-/// unless MINA_REQUIRE_DISPLAY=1, when it fails.</summary>
+/// <summary>The cellar's panel as the window draws it.</summary>
 public class UiWindowTests
 {
     private readonly ITestOutputHelper _out;
     public UiWindowTests(ITestOutputHelper output) { _out = output; }
 
-    [Fact]
+    [WindowFact]
     public void ThePanelIsDrawnWithItsTextSliderAndOutlines()
     {
-        if (!Mina.Tests.Window.DesktopProcess.HasDisplay)
-        {
-            Assert.False(Mina.Tests.Window.DesktopProcess.Required, Mina.Tests.Window.DesktopProcess.NoDisplayMessage);
-            _out.WriteLine("skipped: no display");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "mina-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "panel.png");
@@ -54,9 +47,9 @@ public class UiWindowTests
         Directory.Delete(dir, true);
     }
 
-    private static string Run(string dataFolder, params string[] args)
+    private string Run(string dataFolder, params string[] args)
     {
-        var (code, stdout, stderr) = Mina.Tests.Window.DesktopProcess.Run(dataFolder, TimeSpan.FromMinutes(2), null, args);
+        var (code, stdout, stderr) = DesktopProcess.Run(_out, dataFolder, TimeSpan.FromMinutes(2), null, args);
         Assert.True(code == 0, $"the game exited with {code}:\n{stdout}{stderr}");
         return stdout + stderr;
     }

@@ -1,7 +1,21 @@
 using System.Diagnostics;
 using System.Reflection;
+using Xunit.Abstractions;
 
 namespace Mina.Tests.Window;
+
+/// <summary>A test that needs the real window: skipped, with the reason, when there is no display,
+/// unless MINA_REQUIRE_DISPLAY=1, when it runs and fails for want of one.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { Skip = DesktopProcess.SkipReason; }
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { Skip = DesktopProcess.SkipReason; }
+}
 
 /// <summary>Runs the real desktop executable for the window tests, one at a time.</summary>
 public static class DesktopProcess
@@ -18,6 +32,13 @@ public static class DesktopProcess
 
     public const string NoDisplayMessage = "MINA_REQUIRE_DISPLAY=1 but there is no display (DISPLAY and WAYLAND_DISPLAY are unset)";
 
+    /// <summary>Why a window test skips here, or null when it runs.</summary>
+    public static string? SkipReason => HasDisplay || Required
+        ? null
+        : "no display (DISPLAY and WAYLAND_DISPLAY are unset); run under xvfb-run, or set MINA_REQUIRE_DISPLAY=1 to fail instead";
+
+    public static void EnsureDisplay() => Assert.True(HasDisplay, NoDisplayMessage);
+
     public static string Assembly()
     {
         var path = typeof(DesktopProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -27,43 +48,55 @@ public static class DesktopProcess
         return path!;
     }
 
-    /// <summary>Runs the game with <paramref name="args"/>, its data folder (logs, preferences) in
-    /// <paramref name="dataFolder"/>. A run killed by a signal before it got going is tried once more,
-    /// and the first run's output is kept in front of the second's.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(string dataFolder, TimeSpan limit, Action<ProcessStartInfo>? env, params string[] args)
-    {
-        OneAtATime.Wait();
-        try
-        {
-            var first = RunOnce(dataFolder, limit, env, args);
-            if (first.Code < 128) return first;
-            var second = RunOnce(dataFolder, limit, env, args);
-            string note = $"(the first run died with code {first.Code} and was run again; its output:)\n{first.Stdout}{first.Stderr}\n(second run:)\n";
-            return (second.Code, note + second.Stdout, second.Stderr);
-        }
-        finally { OneAtATime.Release(); }
-    }
+    public static (int Code, string Stdout, string Stderr) Run(string dataFolder, TimeSpan limit, Action<ProcessStartInfo>? env, params string[] args) =>
+        Run(null, dataFolder, limit, env, args);
 
-    private static (int Code, string Stdout, string Stderr) RunOnce(string dataFolder, TimeSpan limit, Action<ProcessStartInfo>? env, string[] args)
+    /// <summary>Runs the game with <paramref name="args"/>, its data folder (logs, preferences) in
+    /// <paramref name="dataFolder"/>. A run killed by a signal is tried once more, which the test's
+    /// output says; a second death fails the test with both runs' output.</summary>
+    public static (int Code, string Stdout, string Stderr) Run(ITestOutputHelper? output, string dataFolder, TimeSpan limit, Action<ProcessStartInfo>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         psi.ArgumentList.Add(Assembly());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dataFolder;
         env?.Invoke(psi);
+        OneAtATime.Wait();
+        try { return RunRetryingOnce(psi, limit, output); }
+        finally { OneAtATime.Release(); }
+    }
+
+    // Exit codes from 128 up are deaths by a signal (128 + its number).
+    internal static (int Code, string Stdout, string Stderr) RunRetryingOnce(ProcessStartInfo psi, TimeSpan limit, ITestOutputHelper? output)
+    {
+        var first = RunOnce(psi, limit);
+        if (first.Code < 128) return first;
+        string note = $"the run died by signal {first.Code - 128} (exit code {first.Code}) and was run again";
+        output?.WriteLine(note + "; the first run's output:\n" + first.Stdout + first.Stderr);
+        var second = RunOnce(psi, limit);
+        if (second.Code >= 128)
+            Assert.Fail($"{note}, and died again (exit code {second.Code}).\nfirst run:\n{first.Stdout}{first.Stderr}\nsecond run:\n{second.Stdout}{second.Stderr}");
+        return (second.Code, $"({note}; its output:)\n{first.Stdout}{first.Stderr}\n(second run:)\n{second.Stdout}", second.Stderr);
+    }
+
+    internal static (int Code, string Stdout, string Stderr) RunOnce(ProcessStartInfo psi, TimeSpan limit)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))
         {
             p.Kill(true);
-            Assert.Fail($"the desktop executable did not finish within {limit.TotalSeconds:F0} s");
+            p.WaitForExit();
+            // What it printed before it hung is what tells why.
+            string said = (Task.WaitAll(new Task[] { stdout, stderr }, TimeSpan.FromSeconds(10)) ? "" : "(its output could not all be read)\n")
+                + (stdout.IsCompletedSuccessfully ? stdout.Result : "") + (stderr.IsCompletedSuccessfully ? stderr.Result : "");
+            Assert.Fail($"the run did not finish within {limit.TotalSeconds:F0} s; its output:\n{said}");
         }
+        p.WaitForExit(); // lets the output reads finish
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -11,22 +11,16 @@ public class EverySceneTests
 
     public static IEnumerable<object[]> Scenes() => BuildList.All.Select(s => new object[] { s.Name });
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Scenes))]
     public void TheSceneRunsInTheWindowWithoutErrors(string scene)
     {
-        if (!DesktopProcess.HasDisplay)
-        {
-            Assert.False(DesktopProcess.Required, DesktopProcess.NoDisplayMessage);
-            _out.WriteLine("skipped: no display");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "mina-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             // Online, so the scenes with ads run rather than wait behind the notice.
-            var (code, stdout, stderr) = DesktopProcess.Run(dir, TimeSpan.FromMinutes(2), null,
+            var (code, stdout, stderr) = DesktopProcess.Run(_out, dir, TimeSpan.FromMinutes(2), null,
                 "--scene", scene, "--frames", "40", "--online", "--mute", "--prefs", Path.Combine(dir, "prefs.json"));
             _out.WriteLine(stdout + stderr);
             Assert.True(code == 0, $"'{scene}' exited with {code}:\n{stdout}{stderr}");
