@@ -37,7 +37,8 @@ public sealed class WorldOptions
 /// 7. Routines resumed (after the frame ticks, so a routine that "advances, then sets"
 ///    sees this frame's elapsed time already added to the clock); none while the clock is paused.
 /// 8. Late services: animation poses, audio playheads.
-/// 9. End of frame: queued destroys, then a requested scene load (a fresh scene).
+/// 9. End of frame: queued destroys, then a requested scene load (a fresh scene); temporary
+///    images the last drawn frame no longer used are let go.
 /// The host draws after the frame (camera full-screen pass, then the UI).
 /// </remarks>
 public sealed class World : IDisposable
@@ -432,6 +433,7 @@ public sealed class World : IDisposable
         // 9. end of frame
         EndOfFrame();
         Compact();
+        Graphics.ReleaseStale();
     }
 
     private void RunPendingFirstFrames()

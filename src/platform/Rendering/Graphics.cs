@@ -18,6 +18,7 @@ public sealed class RenderImage
     public string Name { get; }
     public bool IsTemporary { get; }
     internal bool InUse;
+    internal long LastUsedFrame;
     /// <summary>What the host keeps for it (a render texture).</summary>
     public object? HostHandle { get; set; }
     public override string ToString() => $"{Name} {Width}x{Height}";
@@ -40,6 +41,8 @@ public interface IPassBackend
 {
     void Copy(RenderImage source, RenderImage target);
     void Draw(RenderImage source, RenderImage target, Material material, int pass);
+    /// <summary>The image is gone for good: free what backs it.</summary>
+    void Release(RenderImage image) { }
 }
 
 /// <summary>The full-screen pass: temporary images, copies and draws through materials.
@@ -47,8 +50,14 @@ public interface IPassBackend
 public sealed class Graphics
 {
     private readonly World _world;
+    /// <summary>A free temporary image not taken for this many frames is released.</summary>
+    public const int MaxIdleFrames = 120;
+
     private readonly List<RenderImage> _pool = new();
     private readonly List<PassCommand> _recorded = new();
+    // The sizes asked for in the last frame that asked for any: a free image of another size is stale.
+    private readonly List<(int w, int h)> _activeSizes = new();
+    private long _activeFrame = -1;
 
     internal Graphics(World world) { _world = world; }
 
@@ -58,6 +67,8 @@ public sealed class Graphics
     public IReadOnlyList<PassCommand> Recorded => _recorded;
     public void ClearRecording() => _recorded.Clear();
     public int TemporaryInUse { get { int n = 0; foreach (var r in _pool) if (r.InUse) n++; return n; } }
+    /// <summary>Temporary images kept, in use or free for reuse.</summary>
+    public int TemporaryCount => _pool.Count;
 
     public RenderImage CreateImage(int width, int height, string name) =>
         new(Math.Max(1, width), Math.Max(1, height), name, false);
@@ -66,11 +77,36 @@ public sealed class Graphics
     public RenderImage GetTemporary(int width, int height)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
+        long frame = _world.Time.FrameCount;
+        if (frame != _activeFrame)
+        {
+            _activeFrame = frame;
+            _activeSizes.Clear();
+        }
+        if (!_activeSizes.Contains((width, height))) _activeSizes.Add((width, height));
         foreach (var r in _pool)
-            if (!r.InUse && r.Width == width && r.Height == height) { r.InUse = true; return r; }
-        var img = new RenderImage(width, height, "temporary", true) { InUse = true };
+            if (!r.InUse && r.Width == width && r.Height == height) { r.InUse = true; r.LastUsedFrame = frame; return r; }
+        var img = new RenderImage(width, height, "temporary", true) { InUse = true, LastUsedFrame = frame };
         _pool.Add(img);
         return img;
+    }
+
+    /// <summary>Lets go of free temporary images of a size the last drawn frame no longer asked for
+    /// (a window being resized asks for a new size every frame), or not taken for a while.</summary>
+    public void ReleaseStale()
+    {
+        long frame = _world.Time.FrameCount;
+        for (int i = _pool.Count - 1; i >= 0; i--)
+        {
+            var r = _pool[i];
+            if (r.InUse) continue;
+            bool staleSize = r.LastUsedFrame < _activeFrame && !_activeSizes.Contains((r.Width, r.Height));
+            bool idle = frame - r.LastUsedFrame > MaxIdleFrames;
+            if (!staleSize && !idle) continue;
+            _pool.RemoveAt(i);
+            Backend?.Release(r);
+            r.HostHandle = null;
+        }
     }
 
     public void ReleaseTemporary(RenderImage? image)
