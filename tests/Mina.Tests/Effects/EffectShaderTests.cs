@@ -55,4 +55,27 @@ public class EffectShaderTests
         foreach (var file in Directory.GetFiles(ShaderFolder(), "*.fs"))
             Assert.Contains(Path.GetFileNameWithoutExtension(file), names);
     }
+
+    public static TheoryData<string> ShaderFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(ShaderFolder(), "*.fs").Order()) data.Add(Path.GetFileName(f));
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(ShaderFolder())!, "*.?s").Order()) data.Add(Path.Combine("..", Path.GetFileName(f)));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShaderFiles))]
+    public void Smoothstep_edges_with_written_values_rise(string file)
+    {
+        // The other order is undefined in GLSL: one driver mirrors it, another gives anything.
+        string source = File.ReadAllText(Path.Combine(ShaderFolder(), file));
+        const string number = @"-?(?:\d+\.?\d*|\.\d+)";
+        foreach (Match m in Regex.Matches(source, $@"smoothstep\(\s*({number})\s*,\s*({number})\s*,"))
+        {
+            double a = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double b = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(a < b, $"{file}: {m.Value} has its first edge at or above the second");
+        }
+    }
 }

@@ -116,4 +116,32 @@ public class EffectWindowTests : IClassFixture<EffectSweepRun>
         _out.WriteLine($"{effect}: {changed:P1} of pixels changed, mean difference {mean:F1} levels");
         Assert.True(changed >= MinChangedShare, $"{effect} changed only {changed:P1} of the picture (mean difference {mean:F1} levels)");
     }
+
+    [WindowFact]
+    public void Scan_lines_finer_than_the_rows_even_out_instead_of_beating_into_coarse_bands()
+    {
+        // 800 lines on a 540-row picture: too fine to draw, so every row gets the same share of line.
+        int index = EffectsScene.Order.ToList().IndexOf(typeof(ScanlinesEffect)) + 1;
+        var plain = _run.Shot("00-none.png");
+        var shot = _run.Shot($"{index:00}-Scanlines.png");
+        var ratios = new List<double>();
+        for (int y = 0; y < plain.Height; y++)
+        {
+            double a = 0, b = 0;
+            for (int x = 0; x < plain.Width; x++)
+            {
+                int i = (y * plain.Width + x) * 4;
+                a += plain.Rgba[i] + plain.Rgba[i + 1] + plain.Rgba[i + 2];
+                b += shot.Rgba[i] + shot.Rgba[i + 1] + shot.Rgba[i + 2];
+            }
+            if (a > plain.Width * 3 * 20) ratios.Add(b / a); // rows lit enough to measure
+        }
+        Assert.True(ratios.Count > plain.Height / 3, $"only {ratios.Count} rows are lit enough to measure");
+        double mean = ratios.Average();
+        double spread = Math.Sqrt(ratios.Average(r => (r - mean) * (r - mean))) / mean;
+        _out.WriteLine($"row brightness against the plain picture: mean {mean:F3}, spread {spread:P1} over {ratios.Count} rows");
+        // The faint band rolling down the tube alone moves rows by a few per cent.
+        Assert.True(spread < 0.1, $"rows differ by {spread:P1}: the lines beat into bands");
+        Assert.InRange(mean, 0.6, 0.95); // the lines still darken the picture as a whole
+    }
 }

@@ -44,7 +44,8 @@ void main()
     col = mix(col, vec3(snow), snowAmount);
 
     // A brighter band rolls up the screen; the tube flickers.
-    float band = smoothstep(0.0, 0.15, fract(uv.y * 0.7 + t * 0.23)) * smoothstep(0.3, 0.15, fract(uv.y * 0.7 + t * 0.23));
+    float bandAt = fract(uv.y * 0.7 + t * 0.23);
+    float band = smoothstep(0.0, 0.15, bandAt) * (1.0 - smoothstep(0.15, 0.3, bandAt));
     col *= 0.95 + 0.3 * band + 0.06 * sin(t * 57.0);
     col *= 0.9 + 0.14 * sin(uv.y * lines * 1.5708);
 

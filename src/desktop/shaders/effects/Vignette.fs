@@ -14,7 +14,8 @@ void main()
     vec2 p = (uv - 0.5) * vec2(widthOverHeight, 1.0);
     // 0 at the centre, 1 in a corner.
     float d = length(p) / length(vec2(widthOverHeight, 1.0) * 0.5);
-    float shade = pow(smoothstep(1.25, 0.2, d), max(_Amount, 0.0) * 1.3);
+    // Edges in rising order: the other way round is undefined in GLSL.
+    float shade = pow(1.0 - smoothstep(0.2, 1.25, d), max(_Amount, 0.0) * 1.3);
     vec3 col = texture(texture0, uv).rgb * shade;
     finalColor = vec4(col, 1.0) * fragColor;
 }
