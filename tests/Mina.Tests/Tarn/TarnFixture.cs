@@ -36,6 +36,8 @@ public sealed class TarnFixture : IDisposable
         Action<World>? scenery = null, WorldOptions? options = null, bool settle = true, Vector3? feet = null, float yaw = 0f, bool adaptation = false)
     {
         ExampleScene.Rig? rig = null;
+        options ??= new WorldOptions();
+        options.Bindings ??= DefaultBindings.Create();
         var host = HeadlessHost.Build(w =>
         {
             var floor = w.Object("Floor", new Vector3(0, -0.5f, 0)).Scaled(200, 1, 200);
