@@ -13,6 +13,7 @@ public static class BuildList
         AdsSetup.Demo,
         KitScene.Definition,
         ExampleScene.Definition,
+        InteractionsScene.Definition,
     };
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -13,9 +13,22 @@ public static class LevelKit
     public const int PromptSortOrder = 30;
     public const string DefaultPromptText = "E para interactuar";
 
+    /// <summary>The layer of things the player acts on by looking at them.</summary>
+    public const int InteractableLayer = 8;
+    public const string InteractableLayerName = "Interactable";
+
     private static readonly Vector4 Black = new(0, 0, 0, 0);
 
-    /// <summary>The touch controls and the manager that shows their action button (hidden at the start).</summary>
+    /// <summary>The mask of the looked-at layer, naming it on first use.</summary>
+    public static LayerMask Interactables()
+    {
+        if (Layers.LayerToName(InteractableLayer) != InteractableLayerName) Layers.Define(InteractableLayer, InteractableLayerName);
+        return LayerMask.FromLayers(InteractableLayer);
+    }
+
+    /// <summary>The touch controls and the manager that shows their action button (hidden at the start).
+    /// Make them before the level's scripts: a script that hides the button as it is made needs the
+    /// manager to exist by then.</summary>
     public static (TouchControlsLayout.Parts touch, MobileButtonManager buttons) Controls(World w)
     {
         var touch = TouchControlsLayout.Add(w);

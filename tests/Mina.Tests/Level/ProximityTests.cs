@@ -150,19 +150,18 @@ public class ProximityTests
     [Fact]
     public void RaycastInteraction_has_the_last_word_on_the_button_every_frame_and_its_line_costs_nothing()
     {
-        const int Interactable = 8;
-        Layers.Define(Interactable, "Interactable");
+        var mask = LevelKit.Interactables();
         SceneObject box = null!, shown = null!;
         RaycastInteraction look = null!;
         using var f = LevelFixture.Build(p =>
         {
             var w = p.World;
             shown = w.Object("Detras").Inactive();
-            box = w.Object("Caja de fusibles", new Vector3(0, 1.65f, 2.5f)).OnLayer(Interactable).With<BoxCollider>()
+            box = w.Object("Caja de fusibles", new Vector3(0, 1.65f, 2.5f)).OnLayer(LevelKit.InteractableLayer).With<BoxCollider>()
                 .With<InteractableObject>(i => { i.objectToEnable = shown; i.objectToDisable = null; });
             // A volume the player stands in, which would show the button by itself.
             VolumeAt(w, "Volumen", 0, depth: 4).With<pickUpthings>(u => u.Cartamano = w.Object("Carta"));
-            p.Rig.Player.With(out look, r => { r.interactableLayer = LayerMask.FromLayers(Interactable); r.interactText = LevelKit.Prompt(w, "Mirar"); });
+            p.Rig.Player.With(out look, r => { r.interactableLayer = mask; r.interactText = LevelKit.Prompt(w, "Mirar"); });
         });
         Assert.Same(box, look.ObjectLookedAt);
         Assert.True(f.ButtonShown);
