@@ -16,28 +16,33 @@ public static class FigureFaces
     {
         var root = parent.Child(name, localPosition).Rotated(0, 180, 0);
         var face = root.Child("Face");
-        var skin = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(0.5f, 0.5f), new Vector4(0.5f, 0.5f, 0.43f, 1));
+        var skin = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(0.7f, 0.7f), new Vector4(0.36f, 0.37f, 0.31f, 1));
         var dark = SceneKit.Plain(new Vector4(0.01f, 0.01f, 0.01f, 1));
-        var bone = SceneKit.Plain(new Vector4(0.55f, 0.5f, 0.36f, 1));
-        var head = SceneKit.Shape(face, "Skull", Mesh.Sphere, new Vector3(0, 0.02f, 0), new Vector3(0.21f, 0.27f, 0.24f), skin);
-        SceneKit.Box(head, "Brow", new Vector3(0, 0.16f, 0.4f), new Vector3(0.8f, 0.12f, 0.2f), skin).Rotated(-12, 0, 0);
-        foreach (float x in new[] { -0.2f, 0.2f })
+        var hollow = SceneKit.Plain(new Vector4(0.07f, 0.075f, 0.06f, 1));
+        var bone = SceneKit.Plain(new Vector4(0.42f, 0.36f, 0.22f, 1));
+        // Long and gaunt: the cheeks fallen in, the sockets deep, two dull points far inside them.
+        var head = SceneKit.Shape(face, "Skull", Mesh.Sphere, new Vector3(0, 0.02f, 0), new Vector3(0.2f, 0.29f, 0.23f), skin);
+        foreach (float x in new[] { -0.3f, 0.3f })
+            SceneKit.Shape(head, "Cheek", Mesh.Sphere, new Vector3(x * 0.9f, -0.12f, 0.33f), new Vector3(0.16f, 0.26f, 0.14f), hollow);
+        SceneKit.Shape(head, "Brow", Mesh.Sphere, new Vector3(0, 0.1f, 0.36f), new Vector3(0.8f, 0.14f, 0.3f), skin);
+        foreach (float x in new[] { -0.19f, 0.19f })
         {
-            var socket = SceneKit.Shape(head, "Socket", Mesh.Sphere, new Vector3(x, 0.04f, 0.38f), new Vector3(0.26f, 0.2f, 0.2f), dark);
-            SceneKit.Shape(socket, "Eye", Mesh.Sphere, new Vector3(0, 0, 0.35f), new Vector3(0.18f, 0.18f, 0.18f), SceneKit.Glow(new Vector4(0.75f, 0.7f, 0.45f, 1)));
+            var socket = SceneKit.Shape(head, "Socket", Mesh.Sphere, new Vector3(x, 0.0f, 0.37f), new Vector3(0.27f, 0.2f, 0.22f), dark);
+            SceneKit.Shape(socket, "Eye", Mesh.Sphere, new Vector3(0, -0.05f, 0.3f), new Vector3(0.12f, 0.1f, 0.1f), SceneKit.Glow(new Vector4(0.85f, 0.78f, 0.5f, 1)));
         }
-        SceneKit.Shape(head, "Nose", Mesh.Sphere, new Vector3(0, -0.1f, 0.47f), new Vector3(0.12f, 0.1f, 0.08f), dark);
-        SceneKit.Shape(head, "Mouth", Mesh.Sphere, new Vector3(0, -0.3f, 0.38f), new Vector3(0.42f, 0.2f, 0.2f), dark);
+        foreach (float x in new[] { -0.045f, 0.045f })
+            SceneKit.Shape(head, "Nostril", Mesh.Sphere, new Vector3(x, -0.15f, 0.47f), new Vector3(0.06f, 0.05f, 0.05f), dark);
+        SceneKit.Shape(head, "Mouth", Mesh.Sphere, new Vector3(0, -0.32f, 0.33f), new Vector3(0.36f, 0.24f, 0.2f), dark);
         for (int i = 0; i < 7; i++)
         {
             if (i == 2 || i == 5) continue; // gaps where teeth are gone
-            SceneKit.Box(head, "Tooth", new Vector3(-0.15f + 0.05f * i, -0.24f, 0.45f), new Vector3(0.035f, 0.06f + 0.02f * (i % 3), 0.03f), bone);
+            SceneKit.Box(head, "Tooth", new Vector3(-0.14f + 0.047f * i, -0.25f - 0.01f * (i % 2), 0.43f), new Vector3(0.032f, 0.05f + 0.02f * (i % 3), 0.03f), bone).Rotated(0, 0, (i % 3 - 1) * 8f);
         }
         // The jaw hinges below the ears and drops in the scare.
-        var jaw = face.Child("Jaw", new Vector3(0, -0.05f, -0.02f));
-        var chin = SceneKit.Box(jaw, "Chin", new Vector3(0, -0.09f, 0.07f), new Vector3(0.15f, 0.05f, 0.12f), skin);
+        var jaw = face.Child("Jaw", new Vector3(0, -0.04f, -0.02f));
+        var chin = SceneKit.Shape(jaw, "Chin", Mesh.Sphere, new Vector3(0, -0.085f, 0.05f), new Vector3(0.16f, 0.07f, 0.16f), skin);
         for (int i = 0; i < 5; i++)
-            SceneKit.Box(chin, "Tooth", new Vector3(-0.3f + 0.15f * i, 0.7f, 0.4f), new Vector3(0.15f, 0.6f, 0.2f), bone);
+            SceneKit.Box(chin, "Tooth", new Vector3(-0.28f + 0.14f * i, 0.42f, 0.36f), new Vector3(0.12f, 0.3f, 0.12f), bone).Rotated(0, 0, (i % 2) * 10f - 5f);
         Figures.Helmet(head, broken: true);
         // Lit from below and a little to the side, as if by the player's own lantern.
         root.Child("Face Light", new Vector3(0.1f, -0.25f, 0.45f))
@@ -53,16 +58,16 @@ public static class FigureFaces
     {
         var root = parent.Child(name, localPosition).Rotated(0, 180, 0);
         var face = root.Child("Face");
-        var pale = SceneKit.Plain(new Vector4(0.78f, 0.77f, 0.74f, 1));
-        var hollow = SceneKit.Plain(new Vector4(0.55f, 0.54f, 0.52f, 1));
+        var pale = SceneKit.Plain(new Vector4(0.52f, 0.52f, 0.5f, 1));
+        var hollow = SceneKit.Plain(new Vector4(0.16f, 0.16f, 0.16f, 1));
         var head = SceneKit.Shape(face, "Skull", Mesh.Sphere, new Vector3(0, 0.05f, 0), new Vector3(0.22f, 0.36f, 0.24f), pale);
         foreach (float x in new[] { -0.2f, 0.2f })
-            SceneKit.Shape(head, "Hollow", Mesh.Sphere, new Vector3(x, 0.08f, 0.4f), new Vector3(0.25f, 0.12f, 0.15f), hollow);
+            SceneKit.Shape(head, "Hollow", Mesh.Sphere, new Vector3(x, 0.1f, 0.43f), new Vector3(0.22f, 0.09f, 0.08f), hollow);
         // Closed at rest (no height); the scare opens it.
         var maw = face.Child("Maw", new Vector3(0, -0.02f, 0.115f)).Scaled(1, 0.01f, 1);
-        SceneKit.Shape(maw, "Slit", Mesh.Sphere, Vector3.Zero, new Vector3(0.05f, 0.26f, 0.03f), SceneKit.Plain(new Vector4(0, 0, 0, 1)));
+        SceneKit.Shape(maw, "Slit", Mesh.Sphere, Vector3.Zero, new Vector3(0.04f, 0.19f, 0.03f), SceneKit.Plain(new Vector4(0, 0, 0, 1)));
         root.Child("Face Light", new Vector3(-0.05f, -0.35f, 0.5f))
-            .With<Light>(l => { l.Color = new Vector4(0.6f, 0.7f, 0.9f, 1); l.Intensity = 2.5f; l.Range = 1.8f; });
+            .With<Light>(l => { l.Color = new Vector4(0.6f, 0.7f, 0.9f, 1); l.Intensity = 1.2f; l.Range = 1.6f; });
         root.With<Animator>(a => a.Controller = Controller(name, jawOpen: 0f, maw: true));
         return root;
     }

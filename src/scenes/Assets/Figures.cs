@@ -92,8 +92,8 @@ public static class Figures
     {
         var b = MinerBody;
         var cloth = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(0.6f, 1.2f), new Vector4(0.3f, 0.27f, 0.22f, 1));
-        var skin = SceneKit.Plain(new Vector4(0.38f, 0.4f, 0.34f, 1));
-        var root = Build(parent, name, position, b, cloth, cloth, skin, skin, out var head, out var chest);
+        var skin = SceneKit.Plain(new Vector4(0.2f, 0.21f, 0.18f, 1));
+        var root = Build(parent, name, position, b, cloth, cloth, cloth, skin, out var head, out var chest);
 
         // Hands too big for the arms, fingers hooked.
         foreach (var side in new[] { "L", "R" })
@@ -180,9 +180,10 @@ public static class Figures
     /// <summary>A miner's helmet with its lamp; a broken lamp's cracked glass sputters a weak beam.</summary>
     internal static void Helmet(SceneObject head, bool broken)
     {
-        var shell = SceneKit.Plain(new Vector4(0.42f, 0.34f, 0.1f, 1));
-        var helmet = SceneKit.Shape(head, "Helmet", Mesh.Sphere, new Vector3(0, 0.22f, -0.02f), new Vector3(1.12f, 0.75f, 1.15f), shell);
-        SceneKit.Shape(helmet, "Brim", Mesh.Cylinder, new Vector3(0, -0.32f, 0), new Vector3(1.2f, 0.02f, 1.2f), shell);
+        // Grimed and dented: the yellow shows only where the lamp catches it.
+        var shell = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(0.8f, 0.8f), new Vector4(0.3f, 0.25f, 0.1f, 1), 0.3f);
+        var helmet = SceneKit.Shape(head, "Helmet", Mesh.Sphere, new Vector3(0, 0.3f, -0.03f), new Vector3(1.1f, 0.62f, 1.14f), shell).Rotated(-6, 0, 4);
+        SceneKit.Shape(helmet, "Brim", Mesh.Cylinder, new Vector3(0, -0.3f, 0.02f), new Vector3(1.22f, 0.025f, 1.25f), shell);
         var lamp = SceneKit.Shape(helmet, "Lamp", Mesh.Cylinder, new Vector3(0, 0.05f, 0.52f), new Vector3(0.26f, 0.08f, 0.26f), SceneKit.Plain(new Vector4(0.18f, 0.16f, 0.14f, 1))).Rotated(90, 0, 0);
         SceneKit.Shape(lamp, "Glass", Mesh.Cylinder, new Vector3(0, 1.05f, 0), new Vector3(0.8f, 0.1f, 0.8f), SceneKit.Glow(broken ? new Vector4(0.35f, 0.28f, 0.12f, 1) : new Vector4(1f, 0.9f, 0.65f, 1)));
         if (!broken) return;

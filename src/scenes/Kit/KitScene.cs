@@ -25,11 +25,13 @@ public static partial class KitScene
             .With<Camera>(c => { c.FieldOfView = 60; c.ClearColor = new Vector4(0, 0, 0, 1); })
             .With<AudioListener>()
             .With<KitTour>(t => t.stations = Stations);
+        Props.HeldLantern(w.Find("Main Camera")!);
 
         var kit = w.Object("Kit");
         BuildGallery(kit);
         BuildFigures(kit);
         BuildFaces(kit);
+        BuildProps(kit);
         BuildSounds(w, kit);
         BuildWorld(w, kit);
 
@@ -38,14 +40,26 @@ public static partial class KitScene
     /// <summary>The terrain, tunnels, forest, water and particles, where they are built.</summary>
     static partial void BuildWorld(World w, SceneObject kit);
 
+    // Set before the stations below, which are placed from them.
+    private static readonly Vector3 FacesAt = new(0f, 1.5f, -2.5f);
+    private static readonly Vector3 LockerAt = new(-3.05f, 0, 11.2f);
+    private static readonly Vector3 LockerEye = LockerAt + new Vector3(-0.1f, 1.5f, 0);
+
     /// <summary>Where the camera stands and what it looks at, in order.</summary>
     public static readonly KitStation[] Stations =
     {
         new(new Vector3(0f, 1.6f, -1.5f), new Vector3(0f, 1.2f, 8f)),      // down the gallery
         new(new Vector3(-1.2f, 1.5f, 3f), new Vector3(2.4f, 1.0f, 6.5f)),  // the miner on its round
         new(new Vector3(1.0f, 1.7f, 9f), new Vector3(-1.5f, 2.2f, 15f)),   // the watcher in the dark
-        new(new Vector3(0.2f, 1.55f, 11.2f), new Vector3(2.6f, 1.45f, 12.2f)), // the faces
+        new(FacesAt + new Vector3(0.4f, 0.02f, 0.5f), FacesAt + new Vector3(0.4f, 0, 0)), // the miner's face at the catch
+        new(FacesAt + new Vector3(-0.4f, 0.07f, 0.55f), FacesAt + new Vector3(-0.4f, 0.05f, 0)), // the watcher's face at the strike
+        new(new Vector3(0.9f, 1.35f, 0.6f), new Vector3(-1.6f, 0.7f, 2.6f)),  // lantern, key and letter on the crate
+        new(new Vector3(1.2f, 1.6f, 2.2f), new Vector3(-1.2f, 0.8f, 6.2f)),   // ladders, rails and the cart
+        new(new Vector3(-0.6f, 1.5f, 5.6f), new Vector3(3.3f, 1.2f, 4.6f)),  // the wooden door with the machete, the fuse box and lever
+        new(new Vector3(0.9f, 1.6f, 13.2f), new Vector3(-3.2f, 1.1f, 11.8f)), // the locker, the iron door, the hiding cart
+        new(LockerEye, LockerEye + new Vector3(1f, -0.08f, 0.1f)),          // hiding: out through the locker's slats
     };
+
 
     private static void BuildGallery(SceneObject kit)
     {
@@ -99,15 +113,47 @@ public static partial class KitScene
         // And one running in place, its scare pose beside it.
         var runner = Figures.Miner(kit, "Miner Running", new Vector3(-2.3f, 0, 2.5f)).Rotated(0, 90, 0);
         runner.With<KitPacer>(p => { p.from = new Vector3(-2.3f, 0, 1f); p.to = new Vector3(-2.3f, 0, 13f); p.speed = 5f; p.state = Figures.Running; p.pause = 2.5f; });
-        var lunging = Figures.Miner(kit, "Miner Scare", new Vector3(0.6f, 0, 12.8f)).Rotated(0, 200, 0);
+        var lunging = Figures.Miner(kit, "Miner Scare", new Vector3(1.3f, 0, 16.2f)).Rotated(0, 195, 0);
         lunging.GetComponent<Animator>()!.Controller!.DefaultState = Figures.Scare;
     }
 
     private static void BuildFaces(SceneObject kit)
     {
-        var shelf = kit.Child("Faces", new Vector3(2.7f, 1.45f, 12.2f)).Rotated(0, -90, 0);
-        FigureFaces.Miner(shelf, "Miner Face", new Vector3(-0.35f, 0, 0)).Rotated(0, 0, 0);
-        FigureFaces.Watcher(shelf, "Watcher Face", new Vector3(0.35f, 0.05f, 0)).Rotated(0, 0, 0);
+        // In the dark at the gallery's dead end, where the tour starts with its back to them.
+        var shelf = kit.Child("Faces", FacesAt).Rotated(0, 180, 0);
+        FigureFaces.Miner(shelf, "Miner Face", new Vector3(-0.4f, 0, 0));
+        FigureFaces.Watcher(shelf, "Watcher Face", new Vector3(0.4f, 0.05f, 0));
+    }
+
+    private static void BuildProps(SceneObject kit)
+    {
+        // An old crate with the small things on it: the unlit lantern, the key, the letter.
+        var crateWood = SceneKit.Lit(ProceduralTextures.WoodPlanks, Vector2.One, new Vector4(0.5f, 0.4f, 0.3f, 1));
+        SceneKit.Box(kit, "Crate", new Vector3(-1.7f, 0.35f, 2.6f), new Vector3(0.9f, 0.7f, 0.7f), crateWood).Rotated(0, 8, 0);
+        Props.Lantern(kit, "Lantern", new Vector3(-2.05f, 0.7f, 2.75f), lit: false).Rotated(0, 30, 0);
+        Props.Key(kit, "Key", new Vector3(-1.5f, 0.705f, 2.45f)).Rotated(0, 65, 0);
+        Props.Letter(kit, "Letter", new Vector3(-1.55f, 0.705f, 2.8f)).Rotated(0, -12, 0);
+        Props.Lantern(kit, "Lantern Lit", new Vector3(-0.9f, 0, 3.1f)).Rotated(0, -20, 0);
+
+        // Track down the middle, a cart on it; the ladder lies beside it, another stands on the wall.
+        Props.Rails(kit, "Rails", new Vector3(0.2f, 0, -2f), 20f);
+        Props.OreCart(kit, "Ore Cart", new Vector3(0.2f, 0.11f, 6.2f)).Rotated(0, 2, 0);
+        Props.Ladder(kit, "Ladder Lying", new Vector3(-1.2f, 0, 4.2f), LadderPose.Lying).Rotated(0, 4, 0);
+        Props.Ladder(kit, "Ladder Standing", new Vector3(-2.75f, 0, 6f), LadderPose.Standing).Rotated(0, 90, 0);
+
+        // East wall: a plank door with the machete in it, the fuse box, the lever below it.
+        var wooden = Props.WoodenDoor(kit, "Wooden Door", new Vector3(3.3f, 0, 4.4f)).Rotated(0, -90, 0);
+        Props.Machete(wooden.Node.Find(Props.HingeName + "/Leaf")!.Object, "Machete", new Vector3(0.15f, 1.25f, 0.03f)).Rotated(-15, 180, 0);
+        var fuse = Props.FuseBox(kit, "Fuse Box", new Vector3(3.38f, 1.45f, 5.9f)).Rotated(0, -90, 0);
+        fuse.With<KitBlink>();
+        Props.Lever(kit, "Lever", new Vector3(3f, 0, 6.6f)).Rotated(0, -90, 0);
+
+        // West wall, far end: the locker, the iron door, the cart one can hide in.
+        var locker = Props.Locker(kit, "Locker", LockerAt).Rotated(0, 90, 0);
+        locker.With<SwingingDoor>(d => { d.openAngle = 75f; d.creak = Sounds.IronDoorCreak; });
+        Props.IronDoor(kit, "Iron Door", new Vector3(-3.3f, 0, 14.6f)).Rotated(0, 90, 0);
+        Props.OreCart(kit, "Hiding Cart", new Vector3(1.9f, 0, 14.4f), hideout: true).Rotated(0, -75, 0);
+        kit.Child("Doors").With<KitDoorCycle>(c => c.doors = new[] { "Wooden Door", "Locker", "Iron Door" });
     }
 
     private static void BuildSounds(World w, SceneObject kit)
@@ -124,6 +170,50 @@ public static partial class KitScene
     ];
 }
 
+/// <summary>Opens and closes the named doors in turn, so their swing and their sounds can be watched.</summary>
+public sealed class KitDoorCycle : Component
+{
+    public string[] doors = Array.Empty<string>();
+    public float every = 3.5f;
+
+    private readonly List<SwingingDoor> _doors = new();
+    private float _t;
+    private int _next;
+
+    protected override void OnFirstFrame()
+    {
+        foreach (var name in doors)
+            if (World.Find(name)?.GetComponent<SwingingDoor>() is { } d) _doors.Add(d);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_doors.Count == 0) return;
+        _t += Time.DeltaTime;
+        if (_t < every) return;
+        _t = 0f;
+        _doors[_next].Toggle();
+        _next = (_next + 1) % _doors.Count;
+    }
+}
+
+/// <summary>The fuse box's bulb: dead, then a weak stutter of power now and then.</summary>
+public sealed class KitBlink : Component
+{
+    private Light? _light;
+    private float _t;
+
+    protected override void OnCreated() => _light = Props.LightOf(Object);
+
+    protected override void OnFrame()
+    {
+        if (_light == null) return;
+        _t += Time.DeltaTime;
+        float phase = _t % 4f;
+        _light.Enabled = phase > 2.6f && (int)(phase * 13f) % 3 != 0;
+    }
+}
+
 /// <summary>A place for the camera to stand and the point it looks at.</summary>
 public readonly record struct KitStation(Vector3 Position, Vector3 LookAt);
 
@@ -134,12 +224,28 @@ public sealed class KitTour : Component
     public float hold = 6f;
     public float travel = 2.5f;
 
+    /// <summary>Stay at this station instead of touring (-1 tours); the window's --station sets it.</summary>
+    public int fixedStation = -1;
+
     private float _t;
+
+    protected override void OnCreated()
+    {
+        if (int.TryParse(LaunchOptions.Get("station"), out int n)) fixedStation = n;
+    }
 
     protected override void OnFrame()
     {
         if (stations.Length == 0) return;
         _t += Time.DeltaTime;
+        if (fixedStation >= 0)
+        {
+            var s = stations[fixedStation % stations.Length];
+            var breathe = new Vector3(MathF.Sin(_t * 0.9f) * 0.03f, MathF.Sin(_t * 1.7f) * 0.02f, 0);
+            Node.Position = s.Position + breathe;
+            Node.Rotation = MathUtil.LookRotation(s.LookAt - s.Position, Vector3.UnitY);
+            return;
+        }
         float leg = hold + travel;
         int i = (int)(_t / leg) % stations.Length;
         float into = _t % leg;
