@@ -14,6 +14,7 @@ public static class BuildList
         KitScene.Definition,
         ExampleScene.Definition,
         InteractionsScene.Definition,
+        TextsScene.Definition,
     };
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

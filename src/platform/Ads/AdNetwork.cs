@@ -234,9 +234,12 @@ public sealed class AdNetwork : WorldSystem
         if (Overlay != null)
         {
             Overlay.Advance();
-            // The player needs a free pointer to reach the close button, whatever the game asks.
-            World.Input.PointerLocked = false;
-            World.Input.PointerVisible = true;
+            // The player needs a free pointer to reach the close button, whatever the game asks;
+            // a lock the game asked for meanwhile (a player coming in behind the ad) comes back when it closes.
+            var input = World.Input;
+            if (input.PointerLocked || !input.PointerVisible) { _savedLocked = input.PointerLocked; _savedVisible = input.PointerVisible; }
+            input.PointerLocked = false;
+            input.PointerVisible = true;
         }
 
         RunQueued();
