@@ -193,6 +193,7 @@ public class SceneFlowTests
         host.Input.Tap(Key.P);
         host.Step();
         Assert.True(mic.ActiveSelf && slider.ActiveSelf);
+        host.Step(); // the keys are let go
         host.Input.Tap(Key.K).Tap(Key.P);
         host.Step();
         Assert.True(mic.ActiveSelf && slider.ActiveSelf);
