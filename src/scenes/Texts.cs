@@ -262,6 +262,6 @@ public static class TextsScene
     {
         var o = w.Object("Music");
         var source = o.AddComponent(new AudioSource { PlayOnCreated = false, Volume = 0.6f });
-        o.With<AudioSequence>(a => { a.introClip = Sounds.Sting; a.loopClip = Sounds.Drone; a.audioSource = source; });
+        o.With<AudioSequence>(a => { a.introClip = Sounds.TitleIntro; a.loopClip = Sounds.TitleLoop; a.audioSource = source; });
     }
 }
