@@ -11,6 +11,7 @@ switch (what)
     case "ui": UiBench.Run(rest); break;
     case "render": RenderBench.Run(rest); break;
     case "testroom": TestRoomBench.Run(rest); break;
+    case "kit-render": KitRenderBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
         Environment.Exit(2);

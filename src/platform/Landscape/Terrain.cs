@@ -12,12 +12,16 @@ public sealed class Terrain : Component
     /// <summary>Side of the picture the layers are blended into, in pixels.</summary>
     public int blendedTextureSize = 1024;
     public float smoothness;
+    /// <summary>The surface is drawn in square patches of this many height cells a side, each culled on its own.</summary>
+    public int patchCells = 32;
 
     private int _builtVersion = -1;
 
     public MeshCollider? Collider { get; private set; }
-    public MeshRenderer? SurfaceRenderer { get; private set; }
+    /// <summary>The whole surface, as the collider has it.</summary>
     public Mesh? SurfaceMesh { get; private set; }
+    /// <summary>The drawn patches of the surface.</summary>
+    public List<MeshRenderer> SurfaceRenderers { get; } = new();
 
     protected override void OnCreated() => Rebuild();
 
@@ -31,23 +35,52 @@ public sealed class Terrain : Component
             return;
         }
         if (_builtVersion == data.Version && SurfaceMesh != null) return;
-        data.BuildSurface(out var v, out var n, out var uv, out var idx);
+        data.BuildSurface(out var v, out var normals, out var uv, out var idx);
         SurfaceMesh ??= new Mesh($"{Object.Name} surface");
-        SurfaceMesh.SetData(v, n, uv, idx);
+        SurfaceMesh.SetData(v, normals, uv, idx);
 
         Collider ??= Object.GetComponent<MeshCollider>() ?? Object.AddComponent<MeshCollider>();
         Collider.SetMesh(v, idx, uv);
 
-        if (SurfaceRenderer == null)
-        {
-            var child = World.CreateObject($"{Object.Name} Surface", Node);
-            SurfaceRenderer = child.AddComponent<MeshRenderer>();
-        }
-        SurfaceRenderer.Mesh = SurfaceMesh;
         var mat = new Material("Lit") { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
         if (smoothness > 0) mat.SetFloat("_Smoothness", smoothness);
-        SurfaceRenderer.Material = mat;
+        foreach (var r in SurfaceRenderers) World.Destroy(r.Object);
+        SurfaceRenderers.Clear();
+        int n = data.HeightmapResolution, step = Math.Max(2, patchCells);
+        for (int z0 = 0; z0 < n - 1; z0 += step)
+            for (int x0 = 0; x0 < n - 1; x0 += step)
+            {
+                var patch = Patch(v, normals, uv, n, x0, z0, Math.Min(step, n - 1 - x0), Math.Min(step, n - 1 - z0));
+                var child = World.CreateObject($"{Object.Name} Surface {x0},{z0}", Node);
+                var r = child.AddComponent<MeshRenderer>();
+                r.Mesh = patch; r.Material = mat;
+                SurfaceRenderers.Add(r);
+            }
         _builtVersion = data.Version;
+    }
+
+    /// <summary>The cells from (x0, z0), cut the same way as the whole surface.</summary>
+    private Mesh Patch(Vector3[] v, Vector3[] normals, Vector2[] uv, int stride, int x0, int z0, int w, int h)
+    {
+        var pv = new Vector3[(w + 1) * (h + 1)]; var pn = new Vector3[pv.Length]; var pu = new Vector2[pv.Length];
+        for (int z = 0; z <= h; z++)
+            for (int x = 0; x <= w; x++)
+            {
+                int src = (z0 + z) * stride + x0 + x, dst = z * (w + 1) + x;
+                pv[dst] = v[src]; pu[dst] = uv[src]; pn[dst] = normals[src];
+            }
+        var idx = new int[w * h * 6];
+        int k = 0;
+        for (int z = 0; z < h; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int i00 = z * (w + 1) + x, i10 = i00 + 1, i01 = i00 + w + 1, i11 = i01 + 1;
+                idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
+                idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
+            }
+        var m = new Mesh($"{Object.Name} patch {x0},{z0}");
+        m.SetData(pv, pn, pu, idx);
+        return m;
     }
 
     /// <summary>World height of the surface under a world point.</summary>

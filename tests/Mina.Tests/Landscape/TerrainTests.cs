@@ -46,9 +46,9 @@ public class TerrainTests
     [Fact]
     public void TheColliderAndTheDrawnSurfaceAreAtTheSampledHeightEverywhere()
     {
-        using var host = HeadlessHost.Build(w => w.Object("Ground", Corner).With<Terrain>(t => { t.terrainData = Data(); t.blendedTextureSize = 16; }));
+        using var host = HeadlessHost.Build(w => w.Object("Ground", Corner).With<Terrain>(t => { t.terrainData = Data(); t.blendedTextureSize = 16; t.patchCells = 2; }));
         var terrain = host.World.FindComponent<Terrain>()!;
-        var mesh = terrain.SurfaceMesh!;
+        Assert.True(terrain.SurfaceRenderers.Count > 1, "drawn in patches");
         for (float x = 0.05f; x < 10f; x += 0.37f)
             for (float z = 0.05f; z < 10f; z += 0.41f)
             {
@@ -57,14 +57,15 @@ public class TerrainTests
                 Assert.True(host.World.Physics.Raycast(top, -Vector3.UnitY, out var hit, 40f), $"no ground under ({x}, {z})");
                 Assert.Same(terrain.Collider, hit.Collider);
                 Assert.Equal(expected, hit.Point.Y, 3);
-                Assert.Equal(expected - Corner.Y, DrawnHeight(mesh, x, z), 3);
+                Assert.Equal(expected - Corner.Y, DrawnHeight(terrain.SurfaceRenderers, x, z), 3);
             }
     }
 
     /// <summary>Height of the drawn triangle over (x, z), found by brute force.</summary>
-    private static float DrawnHeight(Mesh m, float x, float z)
+    private static float DrawnHeight(List<MeshRenderer> patches, float x, float z)
     {
         var p = new Vector2(x, z);
+        foreach (var m in patches.Select(r => r.Mesh!))
         for (int t = 0; t < m.TriangleCount; t++)
         {
             var a = m.Vertices[m.Indices[t * 3]]; var b = m.Vertices[m.Indices[t * 3 + 1]]; var c = m.Vertices[m.Indices[t * 3 + 2]];

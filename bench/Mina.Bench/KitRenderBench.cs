@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Mina.Desktop;
+using Mina.Desktop.Rendering;
+using Mina.Scenes;
+using Raylib_cs;
+
+namespace Mina.Bench;
+
+/// <summary>Frames per second of the Kit scene's two world views at 1280×720, unthrottled: the forest
+/// (its thousand trees, undergrowth, fog and moon) and the mine (the lantern, sixteen lamps, dust).
+/// With a folder after the frame count it also saves a picture of each view there.</summary>
+public static class KitRenderBench
+{
+    private const int Width = 1280, Height = 720;
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
+        string? shots = args.Length > 1 ? args[1] : null;
+        if (!DesktopHost.OpenWindow(Width, Height, false, false, out string? error))
+        {
+            Console.Error.WriteLine($"kit-render bench: {error}");
+            Environment.Exit(2);
+        }
+        try { Measure(frames, shots); }
+        finally { ShaderCache.UnloadAll(); Raylib.CloseWindow(); }
+    }
+
+    private static void Measure(int frames, string? shots)
+    {
+        Raylib.SetTargetFPS(0);
+        using var world = new World(new WorldOptions { Offline = false });
+        world.Display.HostResized(Width, Height);
+        world.Display.TargetFrameRate = 0;
+        world.BuildScene(KitScene.Name, KitScene.Build);
+        using var engine = new FrameRenderer(world, DesktopHost.ShaderFolder);
+
+        var cam = Camera.Main(world)!;
+        var tour = cam.Object.GetComponent<KitTour>();
+        if (tour != null) tour.Enabled = false;
+        // The player's lantern: a spot light carried at the camera.
+        var lantern = cam.Object.Child("Lantern", new Vector3(0.25f, -0.3f, 0.2f))
+            .With<Light>(out var lanternLight, l => { l.Type = LightType.Spot; l.Color = new Vector4(1f, 0.78f, 0.5f, 1); l.Intensity = 3.5f; l.Range = 14f; l.SpotAngle = 75f; });
+        _ = lantern;
+
+        long allocated = 0;
+        int counted = 0;
+        double View(string name, KitStation view, bool lanternOn)
+        {
+            lanternLight.Enabled = lanternOn;
+            Place(cam, view);
+            Frames(world, engine, 60, null);
+            if (shots != null) Shot(world, engine, Path.Combine(shots, $"kit-{name}.png"));
+            var ms = new List<double>(frames);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(world, engine, frames, ms);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            counted += frames;
+            Console.WriteLine($"{name}_drawn_per_frame={engine.Scene.LastDrawn}");
+            Console.WriteLine($"{name}_lights={engine.Scene.LastLights}");
+            return 1000.0 / Median(ms);
+        }
+
+        var forest = world.FindComponent<Mina.Platform.Landscape.Terrain>()!;
+        var fv = KitScene.ForestView;
+        var forestView = new KitStation(new Vector3(fv.Position.X, forest.SampleHeight(fv.Position) + 1.7f, fv.Position.Z), new Vector3(fv.LookAt.X, forest.SampleHeight(fv.LookAt) + 2.5f, fv.LookAt.Z));
+        double forestFps = View("forest", forestView, false);
+        double tunnelFps = View("tunnel", KitScene.TunnelView, true);
+        var trees = world.FindComponent<Mina.Platform.Landscape.Forest>()!;
+        int treeCount = trees.Plants.Count(p => trees.kinds[p.kind].trunkRadius > 0);
+        Console.WriteLine($"forest_trees={treeCount}");
+        Console.WriteLine($"forest_undergrowth={trees.Plants.Count - treeCount}");
+        Console.WriteLine($"forest_fps_median={forestFps:F1}");
+        Console.WriteLine($"tunnel_fps_median={tunnelFps:F1}");
+        Console.WriteLine($"render_alloc_bytes_per_frame={allocated / (double)Math.Max(1, counted):F1}");
+    }
+
+    private static void Place(Camera cam, KitStation view)
+    {
+        cam.Node.Position = view.Position;
+        cam.Node.Rotation = MathUtil.LookRotation(view.LookAt - view.Position, Vector3.UnitY);
+    }
+
+    private static void Shot(World world, FrameRenderer engine, string path)
+    {
+        world.Tick(1f / 60f);
+        Raylib.BeginDrawing();
+        engine.DrawWorld();
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        Raylib.EndDrawing();
+    }
+
+    private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms)
+    {
+        var sw = new Stopwatch();
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            world.Tick(1f / 60f);
+            Raylib.BeginDrawing();
+            engine.DrawWorld();
+            Raylib.EndDrawing();
+            ms?.Add(sw.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    private static double Median(List<double> v)
+    {
+        var a = v.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
+    }
+}

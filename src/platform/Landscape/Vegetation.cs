@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Mina.Platform.Landscape;
+
+/// <summary>One kind of plant a <see cref="Forest"/> scatters: its shape, how many, where it may grow.</summary>
+public sealed class VegetationKind
+{
+    public string name = "plant";
+    public Mesh? mesh;
+    public Material? material;
+    /// <summary>How many to place over the whole terrain (fewer if there is no room).</summary>
+    public int count = 100;
+    public float minScale = 0.8f, maxScale = 1.2f;
+    /// <summary>Steepest ground, in degrees, it grows on.</summary>
+    public float maxSlope = 30f;
+    /// <summary>Least distance between two of this kind.</summary>
+    public float spacing = 2f;
+    /// <summary>How far from a path's middle it keeps, beyond the path's half width.</summary>
+    public float pathMargin = 0.5f;
+    /// <summary>Radius of the trunk's collider at scale 1; 0 for plants one walks through.</summary>
+    public float trunkRadius;
+    public float trunkHeight = 4f;
+    /// <summary>Beyond this distance from the camera its patches are not drawn (0: always drawn):
+    /// grass a few centimetres tall is lost in the dark long before the trees are.</summary>
+    public float drawDistance;
+}
+
+/// <summary>A way through the forest that nothing grows on: a line of points and its width.</summary>
+public sealed class ForestPath
+{
+    public List<Vector3> points = new();
+    public float width = 2.5f;
+
+    /// <summary>Horizontal distance from a point to the path's middle line.</summary>
+    public float DistanceTo(Vector3 p)
+    {
+        float best = float.MaxValue;
+        var q = new Vector2(p.X, p.Z);
+        for (int i = 1; i < points.Count; i++)
+        {
+            var a = new Vector2(points[i - 1].X, points[i - 1].Z); var b = new Vector2(points[i].X, points[i].Z);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+        }
+        if (points.Count == 1) best = Vector2.Distance(q, new Vector2(points[0].X, points[0].Z));
+        return best;
+    }
+}
+
+/// <summary>Where one plant stands.</summary>
+public readonly record struct PlantInstance(int kind, Vector3 position, float yaw, float scale);
+
+/// <summary>Seeded placement of plants on a terrain: the same seed always gives the same forest.</summary>
+public static class Scatter
+{
+    /// <summary>Places every kind in turn. A spot is refused on ground steeper than the kind allows,
+    /// on or near a path, or too close to one of its own kind or to any trunk already placed.</summary>
+    public static List<PlantInstance> Place(TerrainData data, Vector3 corner, IReadOnlyList<VegetationKind> kinds, IReadOnlyList<ForestPath> paths, int seed)
+    {
+        var result = new List<PlantInstance>();
+        var trunks = new List<(Vector2 at, float r)>();
+        for (int k = 0; k < kinds.Count; k++)
+        {
+            var kind = kinds[k];
+            // Each kind draws from its own sequence, so adding a kind leaves the others where they were.
+            var rng = new Random(unchecked(seed * 7919 + k * 104729));
+            float cell = MathF.Max(kind.spacing, 0.05f);
+            var grid = new Dictionary<(int, int), List<Vector2>>();
+            int placed = 0;
+            int tries = kind.count * 30;
+            for (int t = 0; t < tries && placed < kind.count; t++)
+            {
+                float lx = (float)rng.NextDouble() * data.size.X, lz = (float)rng.NextDouble() * data.size.Z;
+                float yaw = (float)rng.NextDouble() * 360f;
+                float scale = kind.minScale + (float)rng.NextDouble() * (kind.maxScale - kind.minScale);
+                if (data.GetSteepness(lx, lz) > kind.maxSlope) continue;
+                var world = corner + new Vector3(lx, data.GetInterpolatedHeight(lx, lz), lz);
+                bool blocked = false;
+                foreach (var p in paths)
+                    if (p.DistanceTo(world) < p.width * 0.5f + kind.pathMargin + kind.trunkRadius * scale) { blocked = true; break; }
+                if (blocked) continue;
+                var q = new Vector2(lx, lz);
+                int gx = (int)MathF.Floor(lx / cell), gz = (int)MathF.Floor(lz / cell);
+                for (int dx = -1; dx <= 1 && !blocked; dx++)
+                    for (int dz = -1; dz <= 1 && !blocked; dz++)
+                        if (grid.TryGetValue((gx + dx, gz + dz), out var near))
+                            foreach (var o in near) if (Vector2.DistanceSquared(o, q) < cell * cell) { blocked = true; break; }
+                if (blocked) continue;
+                if (kind.trunkRadius > 0)
+                    foreach (var (at, r) in trunks)
+                        if (Vector2.DistanceSquared(at, q) < MathF.Pow(r + kind.trunkRadius * scale + 0.3f, 2)) { blocked = true; break; }
+                if (blocked) continue;
+                if (!grid.TryGetValue((gx, gz), out var list)) grid[(gx, gz)] = list = new List<Vector2>();
+                list.Add(q);
+                if (kind.trunkRadius > 0) trunks.Add((q, kind.trunkRadius * scale));
+                result.Add(new PlantInstance(k, world, yaw, scale));
+                placed++;
+            }
+        }
+        return result;
+    }
+}
+
+/// <summary>A forest on a terrain: plants scattered by seed, drawn as one merged mesh per kind per
+/// patch of ground (a thousand trees cost a few dozen draws, each culled by its patch), with a
+/// capsule collider on every trunk and none on the undergrowth.</summary>
+public sealed class Forest : Component
+{
+    public Terrain? terrain;
+    public List<VegetationKind> kinds = new();
+    public List<ForestPath> paths = new();
+    public int seed = 1;
+    /// <summary>Side of the square patches the forest is drawn in.</summary>
+    public float patchSize = 24f;
+
+    public List<PlantInstance> Plants { get; } = new();
+    public int TrunkColliders { get; private set; }
+    public int PatchRenderers { get; private set; }
+
+    protected override void OnCreated()
+    {
+        var data = terrain?.terrainData;
+        if (data == null) { Log.Warning($"Forest '{Object.Name}' has no terrain to grow on"); return; }
+        var corner = terrain!.Node.Position;
+        Plants.AddRange(Scatter.Place(data, corner, kinds, paths, seed));
+
+        float patch = MathF.Max(patchSize, 2f);
+        var groups = new Dictionary<(int kind, int x, int z), MeshBuilder>();
+        var trunks = World.CreateObject("Trunks", Node);
+        foreach (var p in Plants)
+        {
+            var kind = kinds[p.kind];
+            if (kind.mesh != null)
+            {
+                var key = (p.kind, (int)MathF.Floor((p.position.X - corner.X) / patch), (int)MathF.Floor((p.position.Z - corner.Z) / patch));
+                if (!groups.TryGetValue(key, out var b)) groups[key] = b = new MeshBuilder();
+                Append(b, kind.mesh, Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateRotationY(p.yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.position - Node.Position));
+            }
+            if (kind.trunkRadius > 0)
+            {
+                var t = World.CreateObject(kind.name, trunks.Node);
+                t.Node.Position = p.position + new Vector3(0, kind.trunkHeight * p.scale * 0.5f, 0);
+                var c = t.AddComponent<CapsuleCollider>();
+                c.Radius = kind.trunkRadius * p.scale;
+                c.Height = MathF.Max(kind.trunkHeight * p.scale, 2 * c.Radius);
+                TrunkColliders++;
+            }
+        }
+        foreach (var ((k, x, z), b) in groups.OrderBy(g => g.Key))
+        {
+            var o = World.CreateObject($"{kinds[k].name} {x},{z}", Node);
+            var r = o.AddComponent<MeshRenderer>();
+            var m = b.Build(o.Name);
+            if (_colors.TryGetValue(b, out var cols)) m.SetColors(cols);
+            r.Mesh = m; r.Material = kinds[k].material;
+            PatchRenderers++;
+            if (kinds[k].drawDistance > 0)
+            {
+                // Measured to the patch's edge, so a patch shows before the camera is inside it.
+                float reach = kinds[k].drawDistance + patch * 0.71f;
+                _limited.Add((r, m.Bounds.Center + o.Node.Position, reach * reach));
+            }
+        }
+        _colors.Clear();
+    }
+
+    private readonly List<(MeshRenderer renderer, Vector3 centre, float reach2)> _limited = new();
+
+    protected override void OnFrame()
+    {
+        if (_limited.Count == 0) return;
+        var cam = Camera.Main(World);
+        if (cam == null) return;
+        var eye = cam.Node.Position;
+        foreach (var (r, centre, reach2) in _limited)
+        {
+            bool near = Vector3.DistanceSquared(eye, centre) <= reach2;
+            if (r.Enabled != near) r.Enabled = near;
+        }
+    }
+
+    private readonly Dictionary<MeshBuilder, List<Vector4>> _colors = new(ReferenceEqualityComparer.Instance);
+
+    private void Append(MeshBuilder b, Mesh m, in Matrix4x4 transform)
+    {
+        int start = b.Vertices.Count;
+        bool colored = m.Colors.Count == m.VertexCount;
+        if (!_colors.TryGetValue(b, out var cols)) _colors[b] = cols = new List<Vector4>();
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            b.Vertices.Add(Vector3.Transform(m.Vertices[i], transform));
+            b.Normals.Add(MathUtil.Normalized(Vector3.TransformNormal(m.Normals[i], transform)));
+            b.Uvs.Add(m.Uvs[i]);
+            cols.Add(colored ? m.Colors[i] : Vector4.One);
+        }
+        for (int i = 0; i < m.Indices.Count; i++) b.Indices.Add(start + m.Indices[i]);
+    }
+}
