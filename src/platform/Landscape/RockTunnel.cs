@@ -39,8 +39,15 @@ public sealed class RockTunnel : Component
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = chunk; r.Material = rock;
         }
-        Collider = Object.GetComponent<MeshCollider>() ?? Object.AddComponent<MeshCollider>();
-        Collider.SetMesh(Surface.Vertices, Surface.Indices, Surface.Uvs);
+        Collider = Object.GetComponent<MeshCollider>();
+        if (Collider != null) Collider.SetMesh(Surface.Vertices, Surface.Indices, Surface.Uvs);
+        else
+        {
+            // Filled before it joins the physics, which would refuse an empty mesh.
+            Collider = new MeshCollider();
+            Collider.SetMesh(Surface.Vertices, Surface.Indices, Surface.Uvs);
+            Object.AddComponent(Collider);
+        }
 
         var rng = new Random(network.seed);
         foreach (var g in network.galleries) BuildFloor(g, rng);

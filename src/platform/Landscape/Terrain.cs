@@ -39,8 +39,15 @@ public sealed class Terrain : Component
         SurfaceMesh ??= new Mesh($"{Object.Name} surface");
         SurfaceMesh.SetData(v, normals, uv, idx);
 
-        Collider ??= Object.GetComponent<MeshCollider>() ?? Object.AddComponent<MeshCollider>();
-        Collider.SetMesh(v, idx, uv);
+        Collider ??= Object.GetComponent<MeshCollider>();
+        if (Collider != null) Collider.SetMesh(v, idx, uv);
+        else
+        {
+            // Filled before it joins the physics, which would refuse an empty mesh.
+            Collider = new MeshCollider();
+            Collider.SetMesh(v, idx, uv);
+            Object.AddComponent(Collider);
+        }
 
         var mat = new Material("Lit") { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
         if (smoothness > 0) mat.SetFloat("_Smoothness", smoothness);
