@@ -68,9 +68,10 @@ public static class ExampleScene
     {
         w.RenderSettings.AmbientColor = new Vector4(0.34f, 0.35f, 0.4f, 1);
         var yard = w.Object("Yard");
-        BuildYard(w, yard);
+        var surfaces = new Dictionary<Texture, string>();
+        BuildYard(w, yard, surfaces);
         var rig = CreatePlayer(w, Start, 0f, YardPlayerData(), new InputConfig { adaptationInput = true }, saveInputType: true);
-        AddSurfaceReadout(w, rig);
+        AddSurfaceReadout(rig, surfaces);
 
         w.Object("Sun").Rotated(55, -35, 0).With<Light>(l => { l.Type = LightType.Directional; l.Color = new Vector4(1f, 0.94f, 0.84f, 1); l.Intensity = 1.1f; });
         w.Object("Yard Lamp", new Vector3(-6, 3.2f, 4)).With<Light>(l => { l.Color = new Vector4(1f, 0.75f, 0.45f, 1); l.Intensity = 3f; l.Range = 10f; });
@@ -78,15 +79,25 @@ public static class ExampleScene
 
     // ------------------------------------------------------------------ the yard
 
-    private static void BuildYard(World w, SceneObject yard)
+    private static void BuildYard(World w, SceneObject yard, Dictionary<Texture, string> surfaces)
     {
         var stone = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(2, 2), new Vector4(0.75f, 0.74f, 0.72f, 1));
         var wood = SceneKit.Lit(ProceduralTextures.WoodPlanks, Vector2.One, new Vector4(0.9f, 0.76f, 0.56f, 1));
         var metal = SceneKit.Lit(ProceduralTextures.RustyMetal, Vector2.One);
 
         // The floor leaves the south-east corner open for the terrain patch.
-        Solid(SceneKit.TiledBox(yard, "Floor", new Vector3(0, -0.25f, 6), new Vector3(40, 0.5f, 28), ProceduralTextures.Rock, 2.5f, new Vector4(0.6f, 0.6f, 0.62f, 1)));
-        Solid(SceneKit.TiledBox(yard, "Floor South", new Vector3(-8, -0.25f, -14), new Vector3(24, 0.5f, 12), ProceduralTextures.Rock, 2.5f, new Vector4(0.6f, 0.6f, 0.62f, 1)));
+        CallSurface(surfaces, Solid(SceneKit.TiledBox(yard, "Floor", new Vector3(0, -0.25f, 6), new Vector3(40, 0.5f, 28), ProceduralTextures.Rock, 2.5f, new Vector4(0.6f, 0.6f, 0.62f, 1))), "losas");
+        CallSurface(surfaces, Solid(SceneKit.TiledBox(yard, "Floor South", new Vector3(-8, -0.25f, -14), new Vector3(24, 0.5f, 12), ProceduralTextures.Rock, 2.5f, new Vector4(0.6f, 0.6f, 0.62f, 1))), "losas");
+        AddTerrainPatch(yard, surfaces);
+        // A low wall all round, so nobody walks off the edge of the world.
+        var wallMaterial = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(12, 1), new Vector4(0.5f, 0.5f, 0.52f, 1));
+        Solid(SceneKit.Box(yard, "Wall North", new Vector3(0, 0.6f, 20.25f), new Vector3(41, 1.2f, 0.5f), wallMaterial));
+        Solid(SceneKit.Box(yard, "Wall South", new Vector3(0, 0.6f, -20.25f), new Vector3(41, 1.2f, 0.5f), wallMaterial));
+        Solid(SceneKit.Box(yard, "Wall East", new Vector3(20.25f, 0.6f, 0), new Vector3(0.5f, 1.2f, 41), wallMaterial));
+        Solid(SceneKit.Box(yard, "Wall West", new Vector3(-20.25f, 0.6f, 0), new Vector3(0.5f, 1.2f, 41), wallMaterial));
+        surfaces[stone.MainTexture!] = "piedra";
+        surfaces[wood.MainTexture!] = "madera";
+        surfaces[metal.MainTexture!] = "hierro";
 
         // Stairs: eight steps of 0.2 m, each within the capsule's step height, up to a landing.
         var stairs = yard.Child("Stairs", new Vector3(-9, 0, 2));
@@ -127,6 +138,39 @@ public static class ExampleScene
         var toA = yard.Child("Arrival A", padA + new Vector3(0, 1.0f, 1.8f));
         Pad(yard, "Teleport Pad A", padA, toB.Node, 180f);
         Pad(yard, "Teleport Pad B", padB, toA.Node, 0f);
+    }
+
+    private static void CallSurface(Dictionary<Texture, string> surfaces, SceneObject o, string name) =>
+        surfaces[o.GetComponent<MeshRenderer>()!.Material!.MainTexture!] = name;
+
+    /// <summary>The south-east corner: low mounds of grass, a muddy track across them, rock on the crests.</summary>
+    private static void AddTerrainPatch(SceneObject yard, Dictionary<Texture, string> surfaces)
+    {
+        var grass = new TerrainLayer { name = "Hierba", diffuseTexture = new Texture(ProceduralTextures.Leaves), tileSize = new Vector2(3, 3), tint = new Vector4(0.45f, 0.75f, 0.35f, 1) };
+        var mud = new TerrainLayer { name = "Barro", diffuseTexture = new Texture(ProceduralTextures.WetRock), tileSize = new Vector2(2.5f, 2.5f), tint = new Vector4(0.55f, 0.42f, 0.3f, 1) };
+        var rock = new TerrainLayer { name = "Roca", diffuseTexture = new Texture(ProceduralTextures.Rock), tileSize = new Vector2(4, 4), tint = new Vector4(0.8f, 0.8f, 0.82f, 1) };
+        var size = new Vector3(16, 3, 12);
+        var data = new TerrainData(size, 33, 64, [grass, mud, rock]);
+        // Flat at the edges so it meets the yard floor; two mounds inside.
+        data.SetHeights((x, z) =>
+        {
+            float edge = MathUtil.Clamp01(MathF.Min(MathF.Min(x, size.X - x), MathF.Min(z, size.Z - z)) / 2.5f);
+            float a = MathF.Exp(-((x - 5) * (x - 5) + (z - 6) * (z - 6)) / 6f) * 1.3f;
+            float b = MathF.Exp(-((x - 11.5f) * (x - 11.5f) + (z - 4.5f) * (z - 4.5f)) / 5f) * 1.0f;
+            return edge * (a + b);
+        });
+        data.SetAlphamaps((x, z, w) =>
+        {
+            float h = data.GetInterpolatedHeight(x, z);
+            float track = MathF.Exp(-MathF.Pow(z - (3f + x * 0.4f), 2) / 1.2f);
+            w[2] = MathUtil.Clamp01((h - 0.75f) * 3f);
+            w[1] = track * (1f - w[2]);
+            w[0] = MathF.Max(0f, 1f - w[1] - w[2]);
+        });
+        yard.Child("Terrain Patch", new Vector3(4, 0, -20)).With<Terrain>(t => t.terrainData = data);
+        surfaces[grass.diffuseTexture] = "hierba";
+        surfaces[mud.diffuseTexture] = "barro";
+        surfaces[rock.diffuseTexture] = "roca";
     }
 
     private static SceneObject Solid(SceneObject o)
@@ -368,9 +412,9 @@ public static class ExampleScene
 
     private static string Format(float v) => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static void AddSurfaceReadout(World w, Rig rig)
+    private static void AddSurfaceReadout(Rig rig, Dictionary<Texture, string> surfaces)
     {
         var label = rig.HudCanvas.Node.Find(SurfaceLabelName)!.Object.GetComponent<TextLabel>()!;
-        rig.Player.Object.AddComponent(new SurfaceReadout { label = label, prefix = "Suelo: " });
+        rig.Player.Object.AddComponent(new SurfaceReadout { label = label, prefix = "Suelo: ", names = surfaces });
     }
 }

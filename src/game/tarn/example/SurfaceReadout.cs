@@ -7,6 +7,8 @@ public sealed class SurfaceReadout : Component
 {
     public TextLabel? label;
     public string prefix = "";
+    /// <summary>What to call a texture on screen; one not listed shows its own name.</summary>
+    public Dictionary<Texture, string> names = new();
     /// <summary>How far below the feet the ground is looked for.</summary>
     public float reach = 3f;
     private readonly TextureReader _reader = new();
@@ -24,6 +26,6 @@ public sealed class SurfaceReadout : Component
         if (_anything && t == _shown) return;
         _anything = true;
         _shown = t;
-        label.Text = prefix + (t?.Name ?? "—");
+        label.Text = prefix + (t == null ? "—" : names.TryGetValue(t, out var n) ? n : t.Name);
     }
 }
