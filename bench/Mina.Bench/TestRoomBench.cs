@@ -21,6 +21,23 @@ public static class TestRoomBench
         var (walkMedian, _, walkAlloc) = Measure(new Vector3(-6.5f, 0f, -3f), everything: false);
         Console.WriteLine($"testroom_one_floor_walk_frame_ms_median={walkMedian:F4}");
         Console.WriteLine($"testroom_one_floor_walk_alloc_bytes_per_frame={walkAlloc:F1}");
+        // Figures of a walk that went wrong measure something else: say so in the exit code.
+        if (_wentWrong) Environment.ExitCode = 1;
+    }
+
+    private static bool _wentWrong;
+
+    /// <summary>Counts the sounds started, without keeping anything.</summary>
+    private sealed class CountingAudio : IAudioBackend
+    {
+        public int Started;
+        public bool IsAudible => false;
+        public void Start(AudioVoice voice) => Started++;
+        public void Stop(AudioVoice voice) { }
+        public void SetPaused(AudioVoice voice, bool paused) { }
+        public void Seek(AudioVoice voice) { }
+        public void Update(AudioVoice voice) { }
+        public void Dispose() { }
     }
 
     private static (double median, double p99, double alloc) Measure(Vector3 feet, bool everything)
@@ -29,6 +46,8 @@ public static class TestRoomBench
         using var host = HeadlessHost.Start(BuildList.All, TestRoomScene.Name);
         host.World.Graphics.Recording = false;
         var input = host.Input;
+        var heard = new CountingAudio();
+        host.World.Audio.SetBackend(heard);
 
         // Facing +x with clear floor ahead and behind, so the loop never brushes a wall or a prop.
         var player = host.World.FindWithTag(PlayerRig.PlayerTag)!;
@@ -62,6 +81,10 @@ public static class TestRoomBench
 
         var times = new double[frames];
         var sw = new Stopwatch();
+        // What the loop did, read between the timed ticks.
+        float walked = 0f, highest = float.MinValue, lowestScale = float.MaxValue, standingY = player.Node.Position.Y;
+        var last = player.Node.Position;
+        int stepsBefore = heard.Started;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -69,14 +92,33 @@ public static class TestRoomBench
             sw.Restart();
             host.World.Tick(Dt);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            var p = player.Node.Position;
+            walked += new Vector2(p.X - last.X, p.Z - last.Z).Length();
+            highest = MathF.Max(highest, p.Y);
+            lowestScale = MathF.Min(lowestScale, player.Node.LocalScale.Y);
+            last = p;
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
 
-        // A run in which the player fell out of the loop or something failed measures nothing useful.
+        // A run in which the player fell out of the loop, stood still, never jumped or crouched,
+        // made no steps or logged a failure measures nothing useful.
+        var problems = new List<string>();
         var at = player.Node.Position - feet;
         int errors = host.Log.Entries.Count(e => e.Level == LogLevel.Error);
-        if (errors > 0 || new Vector2(at.X, at.Z).Length() > 2f)
-            Console.Error.WriteLine($"warning: the loop went wrong ({errors} errors logged, player {at.Length():F1} m from where it began)");
+        int loops = frames / 600;
+        int steps = heard.Started - stepsBefore;
+        if (errors > 0) problems.Add($"{errors} errors logged");
+        if (new Vector2(at.X, at.Z).Length() > 2f) problems.Add($"the player ended {at.Length():F1} m from where it began");
+        // Each loop walks about 9 m there and back (less when crouched); far less is a player stuck on something.
+        if (walked < loops * 6f) problems.Add($"the player walked {walked:F0} m in {loops} loops");
+        if (steps < loops * 8) problems.Add($"{steps} footsteps in {loops} loops");
+        if (everything && highest - standingY < 0.8f) problems.Add($"the jumps rose {highest - standingY:F2} m");
+        if (everything && lowestScale > 0.9f) problems.Add("the player never crouched");
+        if (problems.Count > 0)
+        {
+            _wentWrong = true;
+            Console.Error.WriteLine($"error: the scripted walk went wrong: {string.Join("; ", problems)}");
+        }
 
         Array.Sort(times);
         return (times[frames / 2], times[frames * 99 / 100], (after - before) / (double)frames);

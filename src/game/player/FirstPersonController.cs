@@ -72,6 +72,10 @@ public class FirstPersonController : Component
     public bool enableJump = true;
     public float jumpPower = 5f;
     private bool isGrounded = false;
+    // Set by a jump until the body has left the ground, or a physics step has run and it is not
+    // rising (a roof right above): till then the ground ray still reaching the floor is no ground.
+    private bool leavingGround = false;
+    private int stepsSinceJump = 0;
 
     // Crouch
     public bool enableCrouch = true;
@@ -80,6 +84,9 @@ public class FirstPersonController : Component
     public float speedReduction = .5f;
     private bool isCrouched = false;
     private Vector3 originalScale;
+    // Asked to stand up under a roof: stays down and stands once there is room.
+    private bool standWhenRoom = false;
+    private Collider? body;
 
     // Head bob
     public bool enableHeadBob = true;
@@ -98,9 +105,16 @@ public class FirstPersonController : Component
     public float crouchStepInterval = .8f;
     private float footstepTimer = 0f;
 
+    // Fallbacks for settings that are divided by.
+    private const float SafeSprintDuration = 5f;
+    private const float SafeSpeedReduction = .5f;
+    private bool warnedSprintDuration, warnedSpeedReduction;
+
     protected override void OnCreated()
     {
         rb = GetComponent<Rigidbody>();
+        body = GetComponent<Collider>();
+        CheckSettings();
         crosshairObject = GetComponentInChildren<Image>();
         ReportMissingParts();
 
@@ -113,6 +127,26 @@ public class FirstPersonController : Component
         {
             sprintRemaining = sprintDuration;
             sprintCooldownReset = sprintCooldown;
+        }
+    }
+
+    // A stamina of no length or a crouch that stops the player dead would divide by zero and
+    // spread NaN through the bar and the walking speed: say so once and use a value that works.
+    private void CheckSettings()
+    {
+        if (!(sprintDuration > 0f) || !float.IsFinite(sprintDuration))
+        {
+            if (!warnedSprintDuration)
+                Log.Warning($"FirstPersonController on '{Name}': sprintDuration {sprintDuration} cannot work (it must be above 0 seconds); using {SafeSprintDuration}");
+            warnedSprintDuration = true;
+            sprintDuration = SafeSprintDuration;
+        }
+        if (!(speedReduction > 0f) || !float.IsFinite(speedReduction))
+        {
+            if (!warnedSpeedReduction)
+                Log.Warning($"FirstPersonController on '{Name}': speedReduction {speedReduction} cannot work (it must be above 0); using {SafeSpeedReduction}");
+            warnedSpeedReduction = true;
+            speedReduction = SafeSpeedReduction;
         }
     }
 
@@ -173,6 +207,8 @@ public class FirstPersonController : Component
     {
         var vi = World.VirtualInput;
         float dt = Time.DeltaTime;
+        // A level script may set them later; they are checked where they are used.
+        CheckSettings();
 
         if (cameraCanMove)
         {
@@ -252,18 +288,26 @@ public class FirstPersonController : Component
         {
             if (vi.GetButtonDown(crouchButton) && !holdToCrouch)
             {
-                Crouch();
+                // A press while waiting for room to stand means: stay down after all.
+                if (isCrouched && standWhenRoom) standWhenRoom = false;
+                else if (isCrouched) StandUp();
+                else Crouch();
             }
 
             if (vi.GetButtonDown(crouchButton) && holdToCrouch && !isCrouched)
             {
                 Crouch();
             }
+            else if (vi.GetButtonDown(crouchButton) && holdToCrouch && isCrouched)
+            {
+                standWhenRoom = false;
+            }
             else if (vi.GetButtonUp(crouchButton) && holdToCrouch && isCrouched)
             {
-                Crouch();
+                StandUp();
             }
         }
+        if (standWhenRoom && isCrouched && HasHeadroom()) { standWhenRoom = false; Crouch(); }
 
         CheckGround();
 
@@ -275,21 +319,55 @@ public class FirstPersonController : Component
     private void CheckGround()
     {
         var origin = Node.Position - Node.Up * (Node.LocalScale.Y * .5f);
-        isGrounded = World.Physics.Raycast(origin, -Vector3.UnitY, out _, .75f);
+        // Trigger volumes are no ground to stand on.
+        bool hit = World.Physics.Raycast(origin, -Vector3.UnitY, out _, .75f, triggers: QueryTriggers.Ignore);
+        if (leavingGround)
+        {
+            if (!hit) leavingGround = false;
+            else if (stepsSinceJump > 0 && (rb == null || rb.Velocity.Y <= 0.01f)) leavingGround = false;
+        }
+        isGrounded = hit && !leavingGround;
     }
 
     private void Jump()
     {
         rb?.AddForce(new Vector3(0f, jumpPower, 0f), ForceMode.Impulse);
         isGrounded = false;
+        leavingGround = true;
+        stepsSinceJump = 0;
 
         // A toggled crouch ends with a jump; a held one lasts while the button is down.
-        if (isCrouched && !holdToCrouch) Crouch();
+        if (isCrouched && !holdToCrouch) StandUp();
+    }
+
+    /// <summary>Stands up now if the standing body fits, else as soon as it does.</summary>
+    private void StandUp()
+    {
+        if (HasHeadroom()) { standWhenRoom = false; Crouch(); }
+        else standWhenRoom = true;
+    }
+
+    // Room above the crouched body for the standing one: a sphere the width of the body swept
+    // from the top of the crouched body up by the height standing adds.
+    private bool HasHeadroom()
+    {
+        if (body == null || !body.Enabled || !isCrouched || crouchHeight <= 0f) return true;
+        var b = body.Bounds;
+        float height = b.Size.Y;
+        float extra = height * (originalScale.Y / crouchHeight - 1f);
+        if (!(extra > 0f)) return true;
+        float r = MathF.Min(b.Extents.X, b.Extents.Z);
+        if (!(r > 0f)) return true;
+        // A little narrower than the body, so walls it leans on do not count as a roof.
+        float probe = r * .9f;
+        var from = new Vector3(b.Center.X, b.Max.Y - r, b.Center.Z);
+        return !World.Physics.SphereCast(from, probe, Vector3.UnitY, out _, extra + (r - probe), triggers: QueryTriggers.Ignore);
     }
 
     private void Crouch()
     {
         isCrouched = !isCrouched;
+        standWhenRoom = false;
         if (isCrouched)
         {
             Node.LocalScale = new Vector3(originalScale.X, crouchHeight, originalScale.Z);
@@ -304,6 +382,9 @@ public class FirstPersonController : Component
 
     protected override void OnPhysicsStep()
     {
+        // A step has run since the jump: from now on a body that does not rise has landed.
+        if (leavingGround) stepsSinceJump++;
+
         // Frozen by a level script: no force, and the walking and sprinting flags hold.
         if (!playerCanMove) return;
 
@@ -317,6 +398,8 @@ public class FirstPersonController : Component
         // Sprinting follows how far the stick or keys are pushed; there is no sprint button.
         float magnitude = MathF.Sqrt(h * h + v * v);
         bool canSprint = enableSprint && magnitude >= sprintThreshold && sprintRemaining > 0f && !isSprintCooldown;
+        // Sprinting stands the player up; under a roof it cannot, so it walks on crouched.
+        if (canSprint && isCrouched && !HasHeadroom()) canSprint = false;
         float speed = canSprint ? sprintSpeed : walkSpeed;
 
         if (speed == sprintSpeed && isWalking)
@@ -372,7 +455,7 @@ public class FirstPersonController : Component
         if (footstepTimer > 0) return;
 
         var clips = defaultFootsteps;
-        if (World.Physics.Raycast(Node.Position, -Vector3.UnitY, out RaycastHit hit, 2f))
+        if (World.Physics.Raycast(Node.Position, -Vector3.UnitY, out RaycastHit hit, 2f, triggers: QueryTriggers.Ignore))
         {
             string ground = hit.Collider.Tag;
             for (int i = 0; i < surfaces.Count; i++)
@@ -389,7 +472,7 @@ public class FirstPersonController : Component
 
         if (clips != null && clips.Count > 0 && footstepSource != null)
         {
-            var clip = clips[Random.Shared.Next(clips.Count)];
+            var clip = clips[World.Random.Next(clips.Count)];
             if (clip != null) footstepSource.PlayOneShot(clip);
         }
 

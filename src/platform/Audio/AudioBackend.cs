@@ -6,20 +6,28 @@ public sealed class AudioVoice
 {
     private static long _nextId;
 
-    internal AudioVoice(AudioSource? source, AudioClip clip, bool oneShot, bool loop, float volumeScale)
+    // Voices are pooled by the audio model: a sound that has ended lends its object to a later one.
+    internal AudioVoice() { Clip = null!; }
+
+    internal void Begin(AudioSource? source, AudioClip clip, bool oneShot, bool loop, float volumeScale, long frame)
     {
         Id = Interlocked.Increment(ref _nextId);
         Source = source; Clip = clip; IsOneShot = oneShot; Loop = loop; VolumeScale = volumeScale;
+        Time = 0f; Paused = false; Gain = 0f; Pitch = 1f; Pan = 0f; Ended = false;
+        StartFrame = frame;
+        BackendData = null;
     }
 
-    public long Id { get; }
+    /// <summary>One per sound started. The object itself is reused for a later sound once this
+    /// one has ended, so tell sounds apart by their id.</summary>
+    public long Id { get; private set; }
     /// <summary>The source it plays on (null once the source is gone).</summary>
     public AudioSource? Source { get; internal set; }
-    public AudioClip Clip { get; }
-    public bool IsOneShot { get; }
+    public AudioClip Clip { get; private set; }
+    public bool IsOneShot { get; private set; }
     public bool Loop { get; internal set; }
     /// <summary>A one-shot's own volume scale (1 for the main clip).</summary>
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
     /// <summary>Playhead in seconds of the clip.</summary>
     public float Time { get; internal set; }
     public bool Paused { get; internal set; }

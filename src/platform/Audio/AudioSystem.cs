@@ -12,6 +12,8 @@ public sealed class AudioSystem : WorldSystem
     public const int MaxVoices = 64;
 
     private readonly List<AudioVoice> _voices = new();
+    // Ended voices wait here for the next sound, so steps and blips make no garbage.
+    private readonly Stack<AudioVoice> _spare = new();
     private readonly List<AudioListener> _listeners = new();
     private IAudioBackend _backend = new SilentAudioBackend();
     private float _master = 1f;
@@ -66,7 +68,8 @@ public sealed class AudioSystem : WorldSystem
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volumeScale)
     {
         if (_voices.Count >= MaxVoices) StealOne();
-        var v = new AudioVoice(source, clip, oneShot, loop, volumeScale) { StartFrame = World.Time.FrameCount };
+        var v = _spare.Count > 0 ? _spare.Pop() : new AudioVoice();
+        v.Begin(source, clip, oneShot, loop, volumeScale, World.Time.FrameCount);
         _voices.Add(v);
         source.Voices.Add(v);
         Refresh(v);
@@ -115,6 +118,7 @@ public sealed class AudioSystem : WorldSystem
         v.Ended = true;
         v.Source?.VoiceEnded(v);
         Call(StopOp, v);
+        if (_spare.Count < MaxVoices) _spare.Push(v);
     }
 
     internal void AddListener(AudioListener l)

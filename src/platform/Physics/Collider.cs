@@ -211,6 +211,19 @@ public sealed class CapsuleCollider : Collider
         return new OwnedCapsule(this, r, MathF.Max(0f, h - 2f * r));
     }
 
+    /// <summary>Gives a shape built by this collider the size it has at <paramref name="scale"/>;
+    /// false when that size is not a number (the shape is then left as it was).</summary>
+    internal bool Resize(OwnedCapsule shape, Vector3 scale, out Vector3 offset)
+    {
+        offset = Center * scale;
+        Scaled(scale, out float r, out float h);
+        if (!float.IsFinite(r) || !float.IsFinite(h)) return false;
+        r = SafeSize(r);
+        shape.Radius = r;
+        shape.Length = MathF.Max(0f, h - 2f * r);
+        return true;
+    }
+
     internal override Bounds ComputeBounds()
     {
         Scaled(Node.LossyScale, out float r, out float h);

@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 var b = att[k];
                 var node = b.Collider.Node;
                 if (node.PoseVersion == b.Version && !moved) continue;
-                if (node.LossyScale != b.Scale) { Rebind(b.Collider); k--; continue; }
+                if (node.LossyScale != b.Scale && !ResizeInPlace(b, node.LossyScale)) { Rebind(b.Collider); k--; continue; }
                 if (node != rb.Node)
                 {
                     if (!node.IsChildOf(rb.Node) || FindBody(b.Collider) != rb) { Rebind(b.Collider); k--; continue; }
@@ -403,6 +403,27 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         b.Version = node.PoseVersion;
         return false;
+    }
+
+    /// <summary>A capsule on a body that was only rescaled (a player crouching or standing up)
+    /// keeps its shape, resized, instead of being built again.</summary>
+    private bool ResizeInPlace(ColliderBinding b, Vector3 scale)
+    {
+        if (b.Collider is not CapsuleCollider capsule || b.Rigidbody == null || b.Shapes.Length != 1
+            || b.Shapes[0] is not OwnedTransformed { OriginalShape: OwnedCapsule shape } placed) return false;
+        if (!capsule.Resize(shape, scale, out var offset)) return false;
+        b.Scale = scale;
+        b.Offset = offset;
+        ComputeRelative(b, out b.RelPosition, out b.RelRotation);
+        placed.Translation = PhysicsMath.J(b.RelPosition);
+        placed.Transformation = PhysicsMath.M(b.RelRotation);
+        b.Body.SetMassInertia(b.Rigidbody.Mass);
+        // Contact points were kept for the old size (a shrunk body would rest on them in mid-air),
+        // and a body at rest sleeps: forget them and wake it.
+        b.Body.ClearContactCache();
+        b.Body.SetActivationState(true);
+        _queryTree.BoundsDirty = true;
+        return true;
     }
 
     private void FollowAttached(ColliderBinding b)

@@ -206,3 +206,38 @@ public class CrouchZoomLookTests
         Assert.True(f.BarAlpha < 0.5f, $"alpha {f.BarAlpha}");
     }
 }
+
+public class TapTests
+{
+    [Theory]
+    // how the button is tapped inside one frame: a key, a mouse button, an on-screen widget
+    [InlineData("key")]
+    [InlineData("click")]
+    [InlineData("widget")]
+    public void A_tap_shorter_than_a_frame_does_not_latch_hold_to_zoom_or_hold_to_crouch(string how)
+    {
+        using var f = PlayerFixture.OnFloor(c => c.holdToZoom = true);
+        void TapBoth()
+        {
+            switch (how)
+            {
+                case "key": f.Input.Tap(Key.C); break; // C crouches; the zoom has no key
+                case "click": f.Input.Tap(PointerButton.Right); break; // the right button zooms
+                default:
+                    f.World.VirtualInput.SetButtonDown("Crouch"); f.World.VirtualInput.SetButtonUp("Crouch");
+                    f.World.VirtualInput.SetButtonDown("Zoom"); f.World.VirtualInput.SetButtonUp("Zoom");
+                    break;
+            }
+        }
+        TapBoth();
+        f.Step();
+        bool crouchedOnTap = f.BodyScaleY < 1f, zoomedOnTap = f.Fov < 59f;
+        f.Seconds(1);
+        Assert.Equal(1f, f.BodyScaleY, 4);
+        Assert.Equal(60f, f.Fov, 0);
+        // The tap did reach the player: it crouched (or zoomed) for that one frame.
+        if (how != "click") Assert.True(crouchedOnTap);
+        if (how != "key") Assert.True(zoomedOnTap);
+        Assert.Equal(5f, f.Controller.walkSpeed, 4);
+    }
+}

@@ -86,6 +86,9 @@ public class FootstepAndBobTests
         long began = f.World.Time.FrameCount;
         f.Seconds(3.5f);
         var frames = f.Sounds.Started.Select(s => s.frame).ToList();
+        // Every step of the 3.5 s came, not just the first.
+        int whole = (int)(3.5f / interval) + 1;
+        Assert.Equal(whole, frames.Count);
         // The first step falls on the first walking frame.
         Assert.InRange(frames[0] - began, 1, 3);
         for (int i = 1; i < frames.Count; i++)
@@ -147,7 +150,7 @@ public class FootstepAndBobTests
         f.Move(0, 0.5f);
         // Walk until the head is well off centre.
         f.Step(8);
-        while (MathF.Abs(f.JointOffset.X) < 0.08f) f.Step();
+        Assert.True(f.Host.StepUntil(() => MathF.Abs(f.JointOffset.X) >= 0.08f, 120), "the head never swung off centre");
         f.Move(0, 0);
         // One frame long enough for a physics step to see the stop.
         f.Host.Step(1, 0.05f);
@@ -169,7 +172,7 @@ public class FootstepAndBobTests
         Assert.True(f.JointOffset.Length() < 1e-5f);
         f.Move(0, 0.5f);
         // The first walking frame puts the head one phase step along the sine.
-        while (f.JointOffset.Length() < 1e-5f) f.Step();
+        Assert.True(f.Host.StepUntil(() => f.JointOffset.Length() >= 1e-5f, 10), "the head did not start swinging");
         Assert.Equal(MathF.Sin(10f * PlayerFixture.Frame) * 0.15f, f.JointOffset.X, 4);
     }
 
@@ -180,5 +183,48 @@ public class FootstepAndBobTests
         f.Move(0, 1);
         f.Seconds(1.5f);
         Assert.True(f.JointOffset.Length() < 1e-6f);
+    }
+}
+
+public class PlayerAllocationTests
+{
+    private sealed class CountingBackend : IAudioBackend
+    {
+        public int Started;
+        public bool IsAudible => false;
+        public void Start(AudioVoice voice) => Started++;
+        public void Stop(AudioVoice voice) { }
+        public void SetPaused(AudioVoice voice, bool paused) { }
+        public void Seek(AudioVoice voice) { }
+        public void Update(AudioVoice voice) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Walking_with_footsteps_crouching_and_standing_allocate_nothing()
+    {
+        using var f = PlayerFixture.OnFloor();
+        var heard = new CountingBackend();
+        f.World.Audio.SetBackend(heard);
+        float lowest = 1f;
+        void Round()
+        {
+            f.Move(0, 0.5f);
+            for (int i = 0; i < 90; i++) f.Step();
+            f.Button("Crouch", true);
+            for (int i = 0; i < 60; i++) { f.Step(); lowest = MathF.Min(lowest, f.BodyScaleY); }
+            f.Button("Crouch", false);
+            f.Move(0, -0.5f);
+            for (int i = 0; i < 90; i++) f.Step();
+            f.Move(0, 0);
+            for (int i = 0; i < 30; i++) f.Step();
+        }
+        Round();
+        Round();
+        int before = heard.Started;
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        // The rounds did play steps (the rig's clips are short, so voices ended and came back) and crouch.
+        Assert.True(heard.Started - before >= 6, $"{heard.Started - before} steps");
+        Assert.Equal(0.75f, lowest, 4);
     }
 }

@@ -17,6 +17,24 @@ public class MovementTests
         Assert.Equal(fov, f.Fov, 1);
     }
 
+    [Theory]
+    // keys held (or a stick pushed forward), expected ground speed, field of view after two seconds
+    [InlineData("W", 0f, 0.75f * 5f, 60f)]
+    [InlineData("W D", 0f, 0.75f * 5f, 60f)]
+    [InlineData("W LeftShift", 0f, 7f, 80f)]
+    [InlineData("Up Right LeftShift", 0f, 7f * 1.4142f, 80f)]
+    [InlineData("", 1f, 7f, 80f)]
+    [InlineData("", 0.6f, 0.6f * 5f, 60f)]
+    public void The_keyboard_walks_and_sprints_with_left_shift_while_a_stick_sprints_pushed_all_the_way(string keys, float stick, float speed, float fov)
+    {
+        using var f = PlayerFixture.OnFloor();
+        foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) f.Input.Hold(Enum.Parse<Key>(k));
+        f.Input.SetAxis(GamepadAxis.LeftY, -stick);
+        f.Seconds(2);
+        Assert.Equal(speed, f.GroundSpeed, 1);
+        Assert.Equal(fov, f.Fov, 0);
+    }
+
     [Fact]
     public void Stamina_runs_out_then_the_player_walks_through_the_cooldown_while_the_bar_refills()
     {
@@ -138,27 +156,80 @@ public class MovementTests
         Assert.True(f.GroundSpeed < 0.05f);
     }
 
-    [Fact]
-    public void A_jump_lifts_the_body_about_one_and_a_quarter_metres_and_only_from_the_ground()
+    /// <summary>Highest the body gets above where it stood over the next <paramref name="frames"/> frames.</summary>
+    private static float Rise(PlayerFixture f, float standing, int frames, Action<int>? each = null)
+    {
+        float top = standing;
+        for (int i = 0; i < frames; i++)
+        {
+            each?.Invoke(i);
+            f.Step();
+            top = MathF.Max(top, f.Rig.Player.Node.Position.Y);
+        }
+        return top - standing;
+    }
+
+    [Theory]
+    // frames after the first press at which Jump is pressed again (down one frame, up the next)
+    [InlineData(new int[0])]
+    [InlineData(new[] { 2 })]
+    [InlineData(new[] { 3 })]
+    [InlineData(new[] { 2, 4, 6, 8 })]
+    [InlineData(new[] { 12 })]
+    public void A_jump_lifts_the_body_about_one_and_a_quarter_metres_and_only_from_the_ground(int[] again)
     {
         using var f = PlayerFixture.OnFloor();
         float standing = f.Rig.Player.Node.Position.Y;
-        f.Button("Jump", true);
-        f.Step();
-        f.Button("Jump", false);
-        float top = standing;
-        bool pressedInAir = false;
-        for (int i = 0; i < 90; i++)
+        float rise = Rise(f, standing, 90, i =>
         {
-            f.Step();
-            top = MathF.Max(top, f.Rig.Player.Node.Position.Y);
-            // A second press in the air does nothing.
-            if (i == 10) { f.Button("Jump", true); pressedInAir = true; }
-            if (i == 11) f.Button("Jump", false);
-        }
-        Assert.True(pressedInAir);
-        Assert.InRange(top - standing, 1.1f, 1.4f);
+            bool down = i == 0 || again.Contains(i);
+            f.Button("Jump", down);
+        });
+        // Still just within reach of the ground ray in the first frames, but already jumping.
+        Assert.InRange(rise, 1.1f, 1.4f);
         Assert.Equal(standing, f.Rig.Player.Node.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Presses_while_time_stands_still_make_one_jump_when_it_runs_again()
+    {
+        using var f = PlayerFixture.OnFloor();
+        float standing = f.Rig.Player.Node.Position.Y;
+        f.World.Time.TimeScale = 0f;
+        for (int i = 0; i < 5; i++) f.Tap("Jump");
+        f.World.Time.TimeScale = 1f;
+        Assert.InRange(Rise(f, standing, 90), 1.1f, 1.4f);
+    }
+
+    [Fact]
+    public void After_landing_the_player_can_jump_again()
+    {
+        using var f = PlayerFixture.OnFloor();
+        float standing = f.Rig.Player.Node.Position.Y;
+        f.Tap("Jump");
+        Assert.InRange(Rise(f, standing, 90), 1.1f, 1.4f);
+        f.Tap("Jump");
+        Assert.InRange(Rise(f, standing, 90), 1.1f, 1.4f);
+    }
+
+    [Fact]
+    public void Under_a_roof_that_stops_the_jump_the_player_is_soon_on_its_feet_again()
+    {
+        // A roof 5 cm above the head: the jump cannot lift the body off the floor's reach.
+        using var f = PlayerFixture.OnFloor(scenery: w =>
+            w.Object("Roof", new Vector3(0, 2.05f + 0.25f, 0)).Scaled(10, 0.5f, 10).With<BoxCollider>());
+        float standing = f.Rig.Player.Node.Position.Y;
+        f.Tap("Jump");
+        f.Step(30);
+        Assert.Equal(standing, f.Rig.Player.Node.Position.Y, 1);
+        // Walk out from under it: it jumps at once, so the blocked jump was over.
+        f.Move(0, 1f);
+        f.Seconds(1.5f);
+        f.Move(0, 0);
+        f.Step(10);
+        Assert.True(f.Rig.Player.Node.Position.Z > 6f);
+        f.Tap("Jump");
+        Assert.InRange(Rise(f, standing, 90), 1.1f, 1.4f);
     }
 
     [Fact]

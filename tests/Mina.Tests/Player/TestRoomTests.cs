@@ -63,6 +63,8 @@ public class TestRoomTests
         // Feet on the ledge top at 1.6 m.
         Assert.InRange(room.Position.Y - 1f, 1.55f, 1.65f);
         Assert.True(room.Position.Z > 2f);
+        // Up wooden stairs: the first steps sound of wood, and there are steps to hear.
+        Assert.True(room.Sounds.Started.Count >= 6, $"{room.Sounds.Started.Count} steps in 4 s of walking");
         Assert.All(room.Sounds.Started.Take(4), s => Assert.Contains(s.clip, Sounds.WoodSteps));
     }
 
