@@ -8,6 +8,11 @@ public class ResolutionScaler : Component
     protected override void OnFirstFrame()
     {
         var d = World.Display;
+        if (!float.IsFinite(renderScale) || renderScale <= 0f)
+        {
+            Log.Warning($"ResolutionScaler on '{Name}': render scale {renderScale} must be above 0; the 3D image keeps its size");
+            return;
+        }
         if (World.Device.IsMobile)
             d.SetRenderResolution(Display.Scaled(d.MonitorWidth, renderScale), Display.Scaled(d.MonitorHeight, renderScale), true);
         else

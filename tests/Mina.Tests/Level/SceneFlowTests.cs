@@ -119,6 +119,20 @@ public class SceneFlowTests
         Assert.False(d.FullScreen);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-0.5f, true)]
+    [InlineData(float.NaN, false)]
+    public void A_render_scale_that_is_not_above_zero_is_refused_and_the_image_keeps_its_size(float scale, bool mobile)
+    {
+        using var host = HeadlessHost.Build(world => world.Object("Scaler").With<ResolutionScaler>(r => r.renderScale = scale),
+            new WorldOptions { IsMobile = mobile });
+        host.Step();
+        var d = host.World.Display;
+        Assert.Equal((1280, 720, false), (d.RenderWidth, d.RenderHeight, d.FullScreen));
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("must be above 0"));
+    }
+
     [Fact]
     public void On_a_phone_the_render_resolution_comes_from_the_screen_full_screen()
     {
