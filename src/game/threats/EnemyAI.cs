@@ -132,7 +132,7 @@ public class EnemyAI : Component
 
     protected override void OnCollided(Collision collision)
     {
-        if (!collision.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(collision.Collider)) return;
         // The scare first, then the player goes: the scare's camera is up before the player's goes dark.
         if (jumpscare != null) jumpscare.SetActive(true);
         if (firstPersonObject != null) firstPersonObject.SetActive(false);

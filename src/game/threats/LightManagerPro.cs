@@ -19,7 +19,7 @@ public class LightManagerPro : Component
 
     protected override void OnFirstFrame()
     {
-        if (jugador == null) jugador = World.FindWithTag("Player")?.Node;
+        if (jugador == null) jugador = World.FindWithTag(Interaction.PlayerTag)?.Node;
     }
 
     protected override void OnFrame()

@@ -13,7 +13,7 @@ public class DestroyShadow : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         Destroy(Object);
         static1.Play();
         Destroy(shadow);
@@ -28,7 +28,7 @@ public class newoldmine : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         Destroy(Object);
         oldmine.SetActive(false);
         newmine.SetActive(true);
@@ -44,7 +44,7 @@ public class screamtrigger : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         Destroy(Object);
         pss.Play();
         oldmine.SetActive(false);
@@ -59,7 +59,7 @@ public class scriptaudio : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         audiovoces.SetActive(true);
     }
 }
@@ -71,7 +71,7 @@ public class triggerpasos : Component
 
     protected override void OnOverlapEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!Interaction.IsPlayer(other)) return;
         pasos.Play();
         Destroy(Object);
     }
