@@ -15,6 +15,7 @@ public static class BuildList
         ExampleScene.Definition,
         InteractionsScene.Definition,
         TextsScene.Definition,
+        ThreatsScene.Definition,
     };
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -31,7 +31,7 @@ public class UnderwaterMurk : Component
         _rect.AnchoredPosition = new(MathF.Sin(a) * drift, MathF.Sin(a * 0.63f + 1.7f) * drift * 0.6f);
     }
 
-    /// <summary>Dark water with pale, thin caustic veins: white where the light gathers, the image's colour tints it.</summary>
+    /// <summary>Dark water with pale, thin caustic veins: white where the light gathers (the image's colour tints it), never quite opaque.</summary>
     public static Texture MakeTexture(int size, int seed)
     {
         var px = new byte[size * size * 4];
@@ -47,9 +47,11 @@ public class UnderwaterMurk : Component
                 float vein = MathF.Pow(1f - MathF.Min(1f, MathF.Abs(n - 0.5f) * 9f), 3f);
                 float murk = 0.25f + 0.35f * n;
                 byte b = (byte)Math.Clamp((int)((murk + vein * 0.75f) * 255f), 0, 255);
+                // Thick murk hides most of the view; the veins are light, and let it show through.
+                float cover = 0.6f + 0.25f * n - 0.25f * vein;
                 int i = (y * size + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = b;
-                px[i + 3] = 255;
+                px[i + 3] = (byte)Math.Clamp((int)(cover * 255f), 0, 255);
             }
         return new Texture("underwater-murk", size, size) { Pixels = px };
     }
