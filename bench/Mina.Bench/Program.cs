@@ -13,6 +13,7 @@ switch (what)
     case "testroom": TestRoomBench.Run(rest); break;
     case "kit-render": KitRenderBench.Run(rest); break;
     case "interactions": InteractionsBench.Run(rest); break;
+    case "threats": ThreatsBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
         Environment.Exit(2);
