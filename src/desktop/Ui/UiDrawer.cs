@@ -152,6 +152,7 @@ public sealed unsafe class UiDrawer : IDisposable
         var m = it.ToScreen;
         float pixelsPerUnit = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         var outline = Outline(label);
+        int reveal = label.MaxVisibleCharacters;
 
         for (int pass = outline != null ? 0 : 4; pass <= 4; pass++)
         {
@@ -164,20 +165,33 @@ public sealed unsafe class UiDrawer : IDisposable
                 for (int si = 0; si < line.Segments.Count; si++)
                 {
                     var seg = line.Segments[si];
+                    // A reveal in progress draws the first letters only, where the whole text puts them.
+                    int units = TextReveal.UnitsShown(seg, reveal);
+                    if (units == 0) continue;
+                    var cps = cached.Codepoints[li][si];
+                    int count = units == seg.Text.Length ? cps.Length : Math.Min(cps.Length, CodepointsIn(seg.Text, units));
                     var color = SegmentColor(label, seg, it.Alpha);
                     if (pass < 4) color = OutlineColor(outline!, color);
                     if (color.A == 0) continue;
                     // Smaller runs share the line's baseline (about four fifths down a size).
                     float top = lineTop + (line.Height - line.MaxSize * 1.2f) * 0.5f + (line.MaxSize - seg.Size) * 0.8f;
                     var origin = new Vector2(r.X + offset.X + seg.X + shift.X, r.Y + r.Height - top + shift.Y);
-                    DrawRun(cached.Codepoints[li][si], seg, origin, m, pixelsPerUnit, color, fonts);
+                    DrawRun(cps, count, seg, origin, m, pixelsPerUnit, color, fonts);
                 }
             }
         }
     }
 
     /// <summary>One run of glyphs; <paramref name="origin"/> is the run's top left in the element's space (y up).</summary>
-    private static void DrawRun(int[] codepoints, in TextSegment seg, Vector2 origin, in Matrix3x2 toScreen, float pixelsPerUnit, Color color, UiFonts fonts)
+    private static int CodepointsIn(string text, int units)
+    {
+        int n = 0;
+        for (int i = 0; i < units; i++, n++)
+            if (char.IsHighSurrogate(text[i]) && i + 1 < units && char.IsLowSurrogate(text[i + 1])) i++;
+        return n;
+    }
+
+    private static void DrawRun(int[] codepoints, int count, in TextSegment seg, Vector2 origin, in Matrix3x2 toScreen, float pixelsPerUnit, Color color, UiFonts fonts)
     {
         bool fakeBold = seg.Bold && !fonts.HasBold(seg.Italic);
         bool slant = seg.Italic && !fonts.HasItalic(seg.Bold);
@@ -194,7 +208,7 @@ public sealed unsafe class UiDrawer : IDisposable
         for (int c = 0; c < copies; c++)
         {
             float pen = origin.X + c * seg.Size * 0.06f;
-            for (int i = 0; i < codepoints.Length; i++)
+            for (int i = 0; i < count; i++)
             {
                 int cp = codepoints[i];
                 int gi = draw.IndexOf(cp);

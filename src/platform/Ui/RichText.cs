@@ -92,6 +92,72 @@ public static class RichText
         return sb.ToString();
     }
 
+    /// <summary>The markup cut after <paramref name="visibleUnits"/> 16-bit units of the text a reader
+    /// sees, with every tag that is still open closed again: tags are copied whole or not at all,
+    /// so the cut text shows those letters in the same styles as the whole. Useful when a script
+    /// writes the text itself; a label can instead keep its text and set MaxVisibleCharacters.</summary>
+    public static string VisiblePrefix(string? text, int visibleUnits, float baseSize = 24f)
+    {
+        if (string.IsNullOrEmpty(text) || visibleUnits <= 0) return "";
+        var sb = new StringBuilder(text.Length + 16);
+        int bold = 0, italic = 0, shown = 0;
+        var sizes = new List<float>();
+        // The closing tags owed, innermost last.
+        var open = new List<TagAction>();
+        int i = 0;
+        while (i < text.Length && shown < visibleUnits)
+        {
+            char ch = text[i];
+            if (ch == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+                    float current = sizes.Count > 0 ? sizes[^1] : baseSize;
+                    int colorDepth = 0, sizeDepth = sizes.Count;
+                    foreach (var a in open) if (a == TagAction.ColorOn) colorDepth++;
+                    if (TryReadTag(tag, current, bold, italic, colorDepth, sizeDepth, out var action, out _, out var size))
+                    {
+                        switch (action)
+                        {
+                            case TagAction.BoldOn: bold++; open.Add(action); break;
+                            case TagAction.ItalicOn: italic++; open.Add(action); break;
+                            case TagAction.ColorOn: open.Add(action); break;
+                            case TagAction.SizeOn: sizes.Add(size); open.Add(action); break;
+                            case TagAction.BoldOff: bold--; Forget(open, TagAction.BoldOn); break;
+                            case TagAction.ItalicOff: italic--; Forget(open, TagAction.ItalicOn); break;
+                            case TagAction.ColorOff: Forget(open, TagAction.ColorOn); break;
+                            case TagAction.SizeOff: sizes.RemoveAt(sizes.Count - 1); Forget(open, TagAction.SizeOn); break;
+                        }
+                        sb.Append(text, i, close - i + 1);
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(ch);
+            shown++;
+            i++;
+        }
+        for (int k = open.Count - 1; k >= 0; k--)
+            sb.Append(open[k] switch
+            {
+                TagAction.BoldOn => "</b>",
+                TagAction.ItalicOn => "</i>",
+                TagAction.ColorOn => "</color>",
+                _ => "</size>",
+            });
+        return sb.ToString();
+    }
+
+    // A closing tag ends the latest tag of its kind, wherever it stands among the others.
+    private static void Forget(List<TagAction> open, TagAction kind)
+    {
+        int at = open.LastIndexOf(kind);
+        if (at >= 0) open.RemoveAt(at);
+    }
+
     private enum TagAction { BoldOn, BoldOff, ItalicOn, ItalicOff, ColorOn, ColorOff, SizeOn, SizeOff }
 
     private static bool TryReadTag(ReadOnlySpan<char> tag, float currentSize, int bold, int italic, int colorDepth, int sizeDepth,

@@ -63,6 +63,28 @@ public abstract class TextGraphic : Graphic
         set { if (value != _richText) { _richText = value; Version++; } }
     }
 
+    /// <summary>How much of the text is shown, in 16-bit units of the text a reader sees (markup is
+    /// never counted, so a tag is never cut); -1 shows it all. The layout is that of the whole
+    /// text, so words do not jump lines as they appear.</summary>
+    public int MaxVisibleCharacters
+    {
+        get => _maxVisible;
+        set => _maxVisible = value < 0 ? -1 : value;
+    }
+    private int _maxVisible = -1;
+
+    /// <summary>Length of the text a reader sees, in 16-bit units.</summary>
+    public int VisibleLength
+    {
+        get
+        {
+            int n = 0;
+            var runs = Runs;
+            for (int i = 0; i < runs.Count; i++) n += runs[i].Text.Length;
+            return n;
+        }
+    }
+
     /// <summary>Bumped whenever what the text looks like changes, so drawers can keep their layout.</summary>
     public int Version { get; private set; }
 

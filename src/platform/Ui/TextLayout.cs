@@ -27,8 +27,10 @@ public sealed class EvenWidthTextMeasurer : ITextMeasurer
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 }
 
-/// <summary>A piece of one line in one style; X from the line's left edge.</summary>
-public readonly record struct TextSegment(int Run, string Text, float X, float Width, float Size, bool Bold, bool Italic, Vector4? Color);
+/// <summary>A piece of one line in one style; X from the line's left edge. <see cref="VisibleStart"/>
+/// is where its text begins in the text a reader sees (16-bit units, markup taken out), so a
+/// letter-by-letter reveal can cut it without moving anything.</summary>
+public readonly record struct TextSegment(int Run, string Text, float X, float Width, float Size, bool Bold, bool Italic, Vector4? Color, int VisibleStart = 0);
 
 public sealed class TextLine
 {
@@ -57,6 +59,8 @@ public sealed class TextLayout
         if (!(maxWidth > 0)) maxWidth = float.PositiveInfinity;
         if (!float.IsFinite(lineSpacing) || lineSpacing <= 0) lineSpacing = 1f;
         var pieces = Split(runs);
+        var runStart = new int[runs.Count];
+        for (int r = 1; r < runs.Count; r++) runStart[r] = runStart[r - 1] + runs[r - 1].Text.Length;
         var placed = new List<Placed>();
         var pendingSpaces = new List<(Piece Piece, float Width)>();
         float x = 0;
@@ -86,7 +90,7 @@ public sealed class TextLayout
             foreach (var p in placed)
             {
                 var r = runs[p.Run];
-                line.Segments.Add(new TextSegment(p.Run, r.Text.Substring(p.Start, p.Length), p.X, p.Width, r.Size, r.Bold, r.Italic, r.Color));
+                line.Segments.Add(new TextSegment(p.Run, r.Text.Substring(p.Start, p.Length), p.X, p.Width, r.Size, r.Bold, r.Italic, r.Color, runStart[p.Run] + p.Start));
                 maxSize = Math.Max(maxSize, r.Size);
             }
             if (maxSize <= 0) maxSize = baseSize;

@@ -34,6 +34,7 @@ public static partial class KitScene
         BuildProps(kit);
         BuildSounds(w, kit);
         BuildWorld(w, kit);
+        BuildText(w);
 
     }
 
@@ -58,7 +59,17 @@ public static partial class KitScene
         new(new Vector3(-0.6f, 1.5f, 5.6f), new Vector3(3.3f, 1.2f, 4.6f)),  // the wooden door with the machete, the fuse box and lever
         new(new Vector3(0.9f, 1.6f, 13.2f), new Vector3(-3.2f, 1.1f, 11.8f)), // the locker, the iron door, the hiding cart
         new(LockerEye, LockerEye + new Vector3(1f, -0.08f, 0.1f)),          // hiding: out through the locker's slats
+        new(new Vector3(-1.1f, 1.3f, 1.9f), new Vector3(-1.55f, 0.7f, 2.75f)), // the letter, read
     };
+
+    /// <summary>The station at which the letter is open on screen.</summary>
+    public const int NoteStation = 10;
+
+    public const string Letter = "<i>14 de octubre de 1974</i>\n\nSi alguien encuentra esto: no bajéis al tercer nivel. El agua no es lo peor. " +
+        "Uno de los nuestros sigue haciendo la ronda, con la lámpara rota, y ya no nos conoce.\n\n" +
+        "La llave de la puerta de hierro está aquí, en la oficina. <b>No la abráis.</b> Si oís que respira, no corráis: escondeos.";
+
+    public const string Line = "<color=#d8c8a8>¿Tomás?</color> <i>¿Estás aquí?</i>";
 
 
     private static void BuildGallery(SceneObject kit)
@@ -156,6 +167,21 @@ public static partial class KitScene
         kit.Child("Doors").With<KitDoorCycle>(c => c.doors = new[] { "Wooden Door", "Locker", "Iron Door" });
     }
 
+    /// <summary>The letter on its sheet, and a spoken line typed out letter by letter at the foot of the screen.</summary>
+    private static void BuildText(World w)
+    {
+        var canvas = w.Canvas("Kit UI");
+        var note = NoteView.Build(canvas, "Note", Letter, "— Ramiro, capataz", "Pulsa E para cerrar").Inactive();
+        var line = canvas.Label("Spoken Line", Line, UiAnchor.Bottom, new Vector2(0, 60), new Vector2(900, 50),
+            fontSize: 30, alignment: TextAlignment.MiddleCenter, rich: true);
+        line.With<Outline>(o => { o.EffectColor = new Vector4(0, 0, 0, 0.8f); o.EffectDistance = new Vector2(2, -2); });
+        line.With<AudioSource>(out var voice, a => a.PlayOnCreated = false)
+            .With<TextReveal>(r => { r.lettersPerSecond = 14f; r.audioSource = voice; r.letterSound = Sounds.TypingBlip; });
+        var tour = w.Find("Main Camera")!.GetComponent<KitTour>()!;
+        tour.note = note;
+        tour.line = line.GetComponent<TextReveal>();
+    }
+
     private static void BuildSounds(World w, SceneObject kit)
     {
         kit.Child("Drone").With<AudioSource>(a => { a.Clip = Sounds.Drone; a.Loop = true; a.Volume = 0.35f; });
@@ -226,8 +252,24 @@ public sealed class KitTour : Component
 
     /// <summary>Stay at this station instead of touring (-1 tours); the window's --station sets it.</summary>
     public int fixedStation = -1;
+    /// <summary>Shown while the camera is at <see cref="KitScene.NoteStation"/>.</summary>
+    public SceneObject? note;
+    /// <summary>Typed out again at every station.</summary>
+    public TextReveal? line;
 
     private float _t;
+    private int _lastStation = -1;
+
+    private void Arrive(int station)
+    {
+        if (station == _lastStation) return;
+        _lastStation = station;
+        bool reading = station == KitScene.NoteStation;
+        note?.SetActive(reading);
+        // The spoken line would fall across the sheet.
+        line?.Object.SetActive(!reading);
+        if (!reading) line?.Restart();
+    }
 
     protected override void OnCreated()
     {
@@ -240,6 +282,7 @@ public sealed class KitTour : Component
         _t += Time.DeltaTime;
         if (fixedStation >= 0)
         {
+            Arrive(fixedStation % stations.Length);
             var s = stations[fixedStation % stations.Length];
             var breathe = new Vector3(MathF.Sin(_t * 0.9f) * 0.03f, MathF.Sin(_t * 1.7f) * 0.02f, 0);
             Node.Position = s.Position + breathe;
@@ -249,6 +292,7 @@ public sealed class KitTour : Component
         float leg = hold + travel;
         int i = (int)(_t / leg) % stations.Length;
         float into = _t % leg;
+        Arrive(i);
         var a = stations[i];
         var b = stations[(i + 1) % stations.Length];
         float u = into <= hold ? 0f : (into - hold) / travel;
