@@ -14,6 +14,7 @@ switch (what)
     case "kit-render": KitRenderBench.Run(rest); break;
     case "interactions": InteractionsBench.Run(rest); break;
     case "threats": ThreatsBench.Run(rest); break;
+    case "example": ExampleBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
         Environment.Exit(2);

@@ -11,6 +11,8 @@ public sealed class SurfaceReadout : Component
     public Dictionary<Texture, string> names = new();
     /// <summary>How far below the feet the ground is looked for.</summary>
     public float reach = 3f;
+    /// <summary>Frames between two looks: the readout is for the eye, a few times a second is plenty.</summary>
+    public int everyFrames = 4;
     private readonly TextureReader _reader = new();
     private Texture? _shown;
     private bool _anything;
@@ -18,6 +20,7 @@ public sealed class SurfaceReadout : Component
     protected override void OnFrame()
     {
         if (label == null) return;
+        if (everyFrames > 1 && World.Time.FrameCount % everyFrames != 0) return;
         // A ray starting inside the capsule passes through it to the ground.
         var origin = Node.Position;
         Texture? t = null;
