@@ -15,6 +15,7 @@ switch (what)
     case "interactions": InteractionsBench.Run(rest); break;
     case "threats": ThreatsBench.Run(rest); break;
     case "example": ExampleBench.Run(rest); break;
+    case "window": WindowBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
         Environment.Exit(2);

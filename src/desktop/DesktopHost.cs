@@ -22,12 +22,27 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFps = -1, _appliedVSync = -1;
     private bool _appliedFullScreen;
 
-    private DesktopHost(DesktopOptions options) { _options = options; }
+    private readonly LoopReport? _report;
+
+    private DesktopHost(DesktopOptions options, LoopReport? report) { _options = options; _report = report; }
+
+    /// <summary>What the loop's thread allocated, counted once the warm-up frames are past (the benchmark reads it).</summary>
+    public sealed class LoopReport
+    {
+        public int WarmUpFrames { get; init; } = 120;
+        public long Frames { get; internal set; }
+        public long AllocatedBytes { get; internal set; }
+        /// <summary>Frames that allocated anything, and how much the worst one did.</summary>
+        public long FramesThatAllocated { get; internal set; }
+        public long MostInOneFrame { get; internal set; }
+    }
 
     public static string ShaderFolder => Path.Combine(AppContext.BaseDirectory, "shaders");
 
     /// <summary>Runs the game; returns the process exit code (2: bad options or no display).</summary>
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, null);
+
+    public static int Run(string[] args, LoopReport? report)
     {
         var o = DesktopOptions.Parse(args, out string? error);
         if (o == null)
@@ -44,7 +59,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             if (o.CheckShaders) return CheckShaders();
-            using var host = new DesktopHost(o);
+            using var host = new DesktopHost(o, report);
             return host.Loop();
         }
         finally
@@ -127,6 +142,7 @@ public sealed class DesktopHost : IDisposable
         long frame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            long allocatedBefore = _report != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             if (Raylib.IsWindowResized()) world.Display.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (Raylib.IsKeyPressed(KeyboardKey.F9)) world.Device.ToggleOffline();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _hud.Visible = !_hud.Visible;
@@ -147,11 +163,20 @@ public sealed class DesktopHost : IDisposable
             if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
             while (world.Display.TryTakeScreenshotRequest(out string requested)) SaveScreenshot(requested, world.Log);
             Raylib.EndDrawing();
+            if (_report != null && frame > _report.WarmUpFrames) Count(_report, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
 
             if (world.Device.QuitRequested) break;
             if (o.Frames > 0 && frame >= o.Frames) break;
         }
         return 0;
+    }
+
+    private static void Count(LoopReport r, long bytes)
+    {
+        r.Frames++;
+        r.AllocatedBytes += bytes;
+        if (bytes > 0) r.FramesThatAllocated++;
+        if (bytes > r.MostInOneFrame) r.MostInOneFrame = bytes;
     }
 
     private readonly HashSet<string> _failed = new();

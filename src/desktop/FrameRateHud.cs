@@ -1,4 +1,3 @@
-using System.Text;
 using Raylib_cs;
 
 namespace Mina.Desktop;
@@ -21,9 +20,9 @@ internal sealed unsafe class FrameRateHud
         {
             double span = now - _windowStart;
             int fps = span > 0 ? (int)Math.Round(_frames / span) : 0;
-            // Written into a fixed buffer twice a second, so drawing it allocates nothing.
-            string s = $"{fps} fps  {drawn} drawn  {lights} lights";
-            int n = Encoding.ASCII.GetBytes(s, 0, Math.Min(s.Length, _text.Length - 1), _text, 0);
+            // Formatted straight into a fixed buffer, so the read-out allocates nothing.
+            int n = 0;
+            n = Put(fps, n); n = Put(" fps  ", n); n = Put(drawn, n); n = Put(" drawn  ", n); n = Put(lights, n); n = Put(" lights", n);
             _text[n] = 0;
             _frames = 0;
             _windowStart = now;
@@ -37,5 +36,21 @@ internal sealed unsafe class FrameRateHud
             Raylib.DrawRectangle(x - 4, 4, w + 8, 16, new Color(0, 0, 0, 110));
             Raylib.DrawText((sbyte*)p, x, 7, 10, new Color(200, 200, 190, 200));
         }
+    }
+
+    // By hand: even span formatting allocated a little on some frames here.
+    private int Put(string text, int at)
+    {
+        foreach (char c in text) if (at < _text.Length - 1) _text[at++] = (byte)c;
+        return at;
+    }
+
+    private int Put(int value, int at)
+    {
+        if (value < 0) { at = Put("-", at); value = -value; }
+        int start = at;
+        do { if (at < _text.Length - 1) _text[at++] = (byte)('0' + value % 10); value /= 10; } while (value > 0);
+        Array.Reverse(_text, start, at - start);
+        return at;
     }
 }
