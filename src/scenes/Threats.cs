@@ -26,7 +26,7 @@ public static class ThreatsScene
         ["pit"] = (new Vector3(0, 0, -8), 180f),
         ["clearing"] = (new Vector3(0, 0, TunnelEnd - 4), 0f),
         // In the thick of it: where the miner comes round the corner, the bottom of the pit, in the watcher's sight.
-        ["miner"] = (new Vector3(-14, 0, -12.5f), -90f),
+        ["miner"] = (new Vector3(-13.4f, 0, -12.8f), -90f),
         ["drowning"] = (new Vector3(0, PitFloor, -20), 180f),
         ["watcher"] = (new Vector3(1.5f, 0, TunnelEnd + ClearingDepth - 12), 0f),
     };
@@ -94,8 +94,12 @@ public static class ThreatsScene
     private static SceneObject Rock(SceneObject parent, string name, Vector3 min, Vector3 max, bool wet = false)
     {
         var size = max - min;
+        // A slab's texture runs along x: one that is long in z is built along x and turned, or its stones stretch.
+        bool turn = size.Y < 1f && size.Z > size.X;
+        if (turn) size = new Vector3(size.Z, size.Y, size.X);
         var o = SceneKit.TiledBox(parent, name, (min + max) * 0.5f, size, wet ? ProceduralTextures.WetRock : ProceduralTextures.Rock, 1.8f,
             wet ? WetTint : RockTint, wet ? 0.45f : 0f);
+        if (turn) o.Rotated(0, 90, 0);
         o.AddComponent(new BoxCollider());
         return o;
     }
@@ -171,7 +175,7 @@ public static class ThreatsScene
         canvas.GetComponent<Canvas>()!.ReceivesPointer = false;
         const float overhang = 24f;
         var o = canvas.UiFill("Static", inset: -overhang);
-        var image = new Image { Color = new Vector4(0.82f, 0.86f, 0.9f, 0f), RaycastTarget = false };
+        var image = new Image { Color = new Vector4(0.62f, 0.65f, 0.7f, 0f), RaycastTarget = false };
         o.AddComponent(image);
         o.AddComponent(new StaticNoise { image = image, jitter = overhang });
         return image;
@@ -352,11 +356,14 @@ public static class ThreatsScene
         }
         foreach (float x in new[] { -21f, 21f }) Rock(c, "Bound", new Vector3(x - 1, 0, z0), new Vector3(x + 1, 6, z1));
         Rock(c, "Bound Far", new Vector3(-21, 0, z1), new Vector3(21, 6, z1 + 1));
-        c.Child("Moon").Rotated(50, 160, 0).With<Light>(l => { l.Type = LightType.Directional; l.Color = new Vector4(0.45f, 0.52f, 0.7f, 1); l.Intensity = 0.9f; });
+        c.Child("Moon").Rotated(50, 160, 0).With<Light>(l => { l.Type = LightType.Directional; l.Color = new Vector4(0.45f, 0.52f, 0.7f, 1); l.Intensity = 1.6f; });
         c.Child("Night", new Vector3(0, 2, z0 + 10)).With<AudioSource>(s => { s.Clip = Sounds.ForestNight; s.Loop = true; s.Volume = 0.5f; s.SpatialBlend = 1f; s.MinDistance = 8f; s.MaxDistance = 40f; });
 
         // The watcher at the far end, between the last trees, facing the tunnel.
         var figure = Figures.Watcher(c, "Watcher", new Vector3(1.5f, 0, z1 - 3), 1.2f, 4f).Rotated(0, 180, 0);
+        // A cold light behind it, so it stands out against the trees as a shape and nothing more.
+        c.Child("Cold Glow", new Vector3(2.5f, 2.5f, z1 - 0.8f)).With<Light>(l => { l.Color = new Vector4(0.55f, 0.62f, 0.85f, 1); l.Intensity = 2.2f; l.Range = 12f; });
+        c.Child("Mouth Glow", new Vector3(0, 3f, z0 + 1.5f)).With<Light>(l => { l.Color = Flame; l.Intensity = 1.4f; l.Range = 8f; });
         var screamer = w.Object("Watcher Scream").Inactive();
         var cam = screamer.Child("Close-up Camera", new Vector3(0, -60, 0)).Tagged(Camera.MainCameraTag);
         var closeUp = cam.AddComponent(new Camera { FieldOfView = 55, Near = 0.05f, Far = 10f, ClearColor = new Vector4(0, 0, 0, 1) });
