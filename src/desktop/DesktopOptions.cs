@@ -15,7 +15,7 @@ public sealed class DesktopOptions
         ["effect"] = new("NAME", "in the Effects scene, start with this image effect on"),
         ["effect-sweep"] = new("DIR", "in the Effects scene, save a picture per image effect into DIR and quit"),
         ["station"] = new("N", "in the Kit scene, keep the camera at its Nth viewpoint (0 first)"),
-        ["at"] = new("PLACE", "in the Threats scene, start at hub, galleries, tunnel, scares, pit, clearing, miner, drowning or watcher"),
+        ["at"] = new("PLACE", "in the Threats scene, start at hub, galleries, tunnel, scares, pit, clearing, miner, locker, drowning or watcher"),
     };
 
     public string? Scene { get; private set; }

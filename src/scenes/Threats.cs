@@ -6,7 +6,8 @@ namespace Mina.Scenes;
 /// galleries that the miner patrols, with a locker to hide in; to the north a haulage tunnel of 40
 /// lamps that burn only near the player, opening on a clearing where the watcher stands; to the
 /// east a corridor of staged scares; to the south a pit that floods until it drowns whoever is in
-/// it. <c>--at galleries|tunnel|scares|pit|clearing</c> starts in front of one of them.</summary>
+/// it. <c>--at galleries|tunnel|scares|pit|clearing</c> starts in front of one of them; <c>miner</c>,
+/// <c>locker</c>, <c>drowning</c> and <c>watcher</c> start in the middle of it.</summary>
 public static class ThreatsScene
 {
     public const string Name = "Threats";
@@ -25,8 +26,9 @@ public static class ThreatsScene
         ["scares"] = (new Vector3(9, 0, 0), 90f),
         ["pit"] = (new Vector3(0, 0, -8), 180f),
         ["clearing"] = (new Vector3(0, 0, TunnelEnd - 4), 0f),
-        // In the thick of it: where the miner comes round the corner, the bottom of the pit, in the watcher's sight.
-        ["miner"] = (new Vector3(-13.4f, 0, -12.8f), -90f),
+        // In the thick of it: where the miner comes down the gallery, at the locker, the bottom of the pit, in the watcher's sight.
+        ["miner"] = (new Vector3(-14.3f, 0, -9f), 0f),
+        ["locker"] = (new Vector3(-14.0f, 0, 6f), 90f),
         ["drowning"] = (new Vector3(0, PitFloor, -20), 180f),
         ["watcher"] = (new Vector3(1.5f, 0, TunnelEnd + ClearingDepth - 12), 0f),
     };
@@ -253,7 +255,8 @@ public static class ThreatsScene
         var route = corners.Select((c, i) => g.Child($"Patrol {i}", c).Node).ToArray();
 
         var caught = CatchScene(w, player);
-        var enemy = Enemy(g, "Miner", corners[1], route, player, overlay, caught);
+        // It sets out down the east gallery, past the locker, so the hunt starts near the way in.
+        var enemy = Enemy(g, "Miner", corners[3], route, player, overlay, caught);
         w.Object("Heartbeat").With<ChaseHeartbeat>(h =>
         {
             h.enemy = enemy;
@@ -424,10 +427,10 @@ public static class ThreatsScene
             .With<screamtrigger>(t => { t.pss = scream.GetComponent<AudioSource>()!; t.oldmine = before; t.newmine = after; });
 
         // The ore cart stands upright, then lies on its side with the rails torn up.
-        var cartBefore = s.Child("Cart Upright", new Vector3(55, 0, -1.1f));
+        var cartBefore = s.Child("Cart Upright", new Vector3(55, 0, -1.3f));
         var rust = SceneKit.Lit(ProceduralTextures.RustyMetal, new Vector2(2, 1), new Vector4(0.6f, 0.45f, 0.3f, 1), 0.3f);
         SceneKit.Box(cartBefore, "Tub", new Vector3(0, 0.7f, 0), new Vector3(1.4f, 0.8f, 0.9f), rust).AddComponent(new BoxCollider());
-        var cartAfter = s.Child("Cart Overturned", new Vector3(55, 0, -1.1f)).Inactive();
+        var cartAfter = s.Child("Cart Overturned", new Vector3(55, 0, -1.3f)).Inactive();
         SceneKit.Box(cartAfter, "Tub", new Vector3(0, 0.45f, 0.2f), new Vector3(1.4f, 0.8f, 0.9f), rust).Rotated(0, 20, 88).AddComponent(new BoxCollider());
         LevelKit.Volume(s, "Cart Trigger", new Vector3(50, 1, 0), new Vector3(1, 2, 4)).With<newoldmine>(t => { t.oldmine = cartBefore; t.newmine = cartAfter; });
 
