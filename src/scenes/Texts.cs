@@ -147,9 +147,10 @@ public static class TextsScene
         startButton.OnClick.AddSceneListener(start.EmpezarJuego);
         startButton.OnClick.AddSceneListener(play.play);
 
-        Row("Link", "Sitio web", out var link);
+        var linkObject = Row("Link", "Sitio web", out var link);
         var titleLabel = title.GetComponent<TextLabel>()!;
-        menu.With<PulseUI>(p => { p.pulseTextNormal = titleLabel; p.openUrlButton = link; p.urlToOpen = LinkAddress; });
+        var linkImage = linkObject.GetComponent<Image>();
+        menu.With<PulseUI>(p => { p.pulseTextNormal = titleLabel; p.pulseImage = linkImage; p.openUrlButton = link; p.urlToOpen = LinkAddress; });
 
         Row("Read Note", "Leer la nota", out var readNote);
         var note = Note(w);
@@ -163,7 +164,7 @@ public static class TextsScene
         Row("Quit", "Salir en 10 s", out var quitButton);
         quitButton.OnClick.AddSceneListener(() => quit.SetActive(true));
 
-        Row("Cellar", "Fundido, anuncio y giro", out var cellar);
+        Row("Fade And Ad", "Fundido, anuncio y giro", out var cellar);
         cellar.OnClick.AddSceneListener(() => cellarFade.SetActive(true));
 
         // Until the opening is over the buttons are hidden and cannot be clicked.

@@ -91,4 +91,22 @@ public class TextsSceneTests
         Assert.Equal(loads + 1, host.World.Scenes.LoadCount);
         Assert.Equal(TextsScene.Name, host.World.ActiveScene!.Name);
     }
+
+    [Fact]
+    public void The_cellar_clears_from_black_then_an_ad_is_asked_for_and_the_turntable_turns()
+    {
+        using var host = Start();
+        host.Seconds(7.5f);
+        ClickOn(host, "Fade And Ad");
+        var black = host.World.Find("Cellar Black")!.GetComponent<Image>()!;
+        var spin = host.World.Find("Turntable")!.GetComponent<Animator>()!;
+        Assert.True(black.Color.W > 0.9f);
+        host.Seconds(2f);
+        Assert.InRange(black.Color.W, 0.3f, 0.7f);
+        Assert.False(spin.Enabled);
+        host.Seconds(2.2f);
+        Assert.Equal(0f, black.Color.W);
+        Assert.True(spin.Enabled);
+        Assert.Equal(1, host.Log.Entries.Count(e => e.Text is "Interstitial Ad Showed!!" or "AD is not Ready"));
+    }
 }
