@@ -112,6 +112,7 @@ public sealed class DesktopHost : IDisposable
             Bindings = DefaultBindings.Create(),
         });
         var world = _world;
+        _input.LogPresses = o.LogInput;
         RaylibLog.Attach(world.Log);
         world.Display.MonitorWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
         world.Display.MonitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
@@ -233,7 +234,7 @@ public sealed class DesktopHost : IDisposable
             _captured = lockWanted;
             _cursorVisible = !lockWanted;
         }
-        else if (lockWanted && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.IsWindowFocused() && !Raylib.IsCursorHidden() && !world.Ui.IsPointerOverUi)
+        else if (lockWanted && input.WasPressed(PointerButton.Left) && Raylib.IsWindowFocused() && !Raylib.IsCursorHidden() && !world.Ui.IsPointerOverUi)
         {
             // The window lost the pointer (focus changed) while the game still wants it: a click in the 3D view, not on a widget, takes it back.
             Raylib.DisableCursor();
@@ -277,6 +278,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _ui?.Dispose();
         _frame?.Dispose();
         _world?.Dispose();

@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     /// <summary>Seed of the world's random source; a run with the same seed and input plays the same.</summary>
     public int Seed { get; private set; } = 1;
     public bool Mute { get; private set; }
+    /// <summary>Log every key and mouse-button press and release the game sees.</summary>
+    public bool LogInput { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Compile every shader, report, and quit (used by the tests).</summary>
     public bool CheckShaders { get; private set; }
@@ -53,6 +55,7 @@ public sealed class DesktopOptions
           --prefs PATH        preference file (default: $XDG_DATA_HOME/mina/prefs.json)
           --seed N            seed of the game's random chances (default 1)
           --mute              no sound
+          --log-input         log every key and mouse-button press and release the game sees
           --check-shaders     compile every shader, print the result and quit
           --help              this text
         In the window: F3 shows or hides the frame rate, F9 toggles offline.
@@ -85,7 +88,7 @@ public sealed class DesktopOptions
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
 
             bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" or "seed" || Extras.ContainsKey(name);
-            bool isFlag = name is "fullscreen" or "offline" or "online" or "mobile" or "mute" or "help" or "check-shaders";
+            bool isFlag = name is "fullscreen" or "offline" or "online" or "mobile" or "mute" or "log-input" or "help" or "check-shaders";
             if (!takesValue && !isFlag)
             {
                 error = $"unknown option '--{name}' (see --help)";
@@ -120,6 +123,7 @@ public sealed class DesktopOptions
                 case "online": o.Online = true; break;
                 case "mobile": o.Mobile = true; break;
                 case "mute": o.Mute = true; break;
+                case "log-input": o.LogInput = true; break;
                 case "help": o.Help = true; break;
                 case "check-shaders": o.CheckShaders = true; break;
             }

@@ -6,10 +6,16 @@ using PAxis = Mina.Platform.Input.GamepadAxis;
 
 namespace Mina.Desktop.Input;
 
-/// <summary>Reads raylib's keyboard, mouse, touches and the first gamepad into the frame's input state.</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>Reads raylib's keyboard, mouse, touches and the first gamepad into the frame's input state.
+/// Presses shorter than a frame are kept: keys through raylib's queue of pressed keys, mouse
+/// buttons through the X server's own button events (see <see cref="X11Buttons"/>).</summary>
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    private static readonly PKey[] FromRaylib = BuildReverseMap();
+    private readonly int[] _pressedSincePoll = new int[(int)PKey.Count];
+    private X11Buttons? _buttons;
+    private bool _buttonsTried;
     private static readonly (PButton ours, Raylib_cs.GamepadButton theirs)[] PadMap =
     [
         (PButton.A, Raylib_cs.GamepadButton.RightFaceDown),
@@ -31,16 +37,24 @@ public sealed class RaylibInput : IInputSource
     /// <summary>True while the OS cursor is captured (the host keeps it in step with the game's pointer lock).</summary>
     public bool CursorCaptured { get; set; }
 
+    /// <summary>Writes every press and release the game sees to the log (for trying controls out).</summary>
+    public bool LogPresses { get; set; }
+
     public void Poll(World world, InputState input)
     {
+        // raylib queues every key that went down since its last poll, also one already let go.
+        Array.Clear(_pressedSincePoll);
+        for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
+            if (rk > 0 && rk < FromRaylib.Length && FromRaylib[rk] != PKey.None) _pressedSincePoll[(int)FromRaylib[rk]]++;
         for (int k = 1; k < KeyMap.Length; k++)
         {
             var rk = KeyMap[k];
             if (rk == KeyboardKey.Null) continue;
             bool down = Raylib.IsKeyDown(rk);
             input.SetKey((PKey)k, down);
-            // Pressed and let go between two frames still counts as a press.
-            if (!down && Raylib.IsKeyPressed(rk)) input.TapKey((PKey)k);
+            // Pressed and let go between two frames: a press now, its release on the next frame.
+            int taps = down ? 0 : _pressedSincePoll[k];
+            for (int t = 0; t < taps; t++) input.TapKey((PKey)k);
         }
 
         var mouse = Raylib.GetMousePosition();
@@ -51,14 +65,9 @@ public sealed class RaylibInput : IInputSource
             mouse = new Vector2(world.Display.Width * 0.5f, world.Display.Height * 0.5f);
         }
         input.SetPointer(mouse, delta);
-        input.SetPointerButton(PointerButton.Left, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetPointerButton(PointerButton.Right, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetPointerButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        // Presses shorter than a frame show only as pressed events.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.TapPointerButton(PointerButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.TapPointerButton(PointerButton.Right);
-        input.AddScroll(Raylib.GetMouseWheelMove());
         input.PointerPresent = Raylib.IsCursorOnScreen() || CursorCaptured;
+        PollButtons(world, input);
+        input.AddScroll(Raylib.GetMouseWheelMove());
 
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
@@ -82,7 +91,67 @@ public sealed class RaylibInput : IInputSource
         input.SetGamepadAxis(PAxis.RightTrigger, pad ? Trigger(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger)) : 0);
     }
 
+    private static readonly PointerButton[] Buttons = [PointerButton.Left, PointerButton.Right, PointerButton.Middle];
+
+    private void PollButtons(World world, InputState input)
+    {
+        if (!_buttonsTried)
+        {
+            _buttonsTried = true;
+            _buttons = X11Buttons.TryOpen(out string? why);
+            if (_buttons == null)
+                world.Log.Warning($"Mouse buttons are read from the window only ({why}): a click shorter than a frame may be missed");
+        }
+        if (_buttons != null)
+        {
+            _buttons.Update(input.PointerPresent);
+            foreach (var b in Buttons)
+            {
+                input.SetPointerButton(b, _buttons.IsDown(b));
+                for (int t = _buttons.Taps(b); t > 0; t--) input.TapPointerButton(b);
+            }
+        }
+        else
+        {
+            foreach (var b in Buttons)
+            {
+                var rb = (MouseButton)(int)b;
+                input.SetPointerButton(b, Raylib.IsMouseButtonDown(rb));
+            }
+        }
+        if (LogPresses) LogWhatChanged(world, input);
+    }
+
+    private static void LogWhatChanged(World world, InputState input)
+    {
+        long frame = world.Time.FrameCount;
+        for (var k = PKey.None + 1; k < PKey.Count; k++)
+        {
+            if (input.WasPressed(k)) world.Log.Info($"input: frame {frame} pressed {k}");
+            if (input.WasReleased(k)) world.Log.Info($"input: frame {frame} released {k}");
+        }
+        foreach (var b in Buttons)
+        {
+            if (input.WasPressed(b)) world.Log.Info($"input: frame {frame} pressed {b} button");
+            if (input.WasReleased(b)) world.Log.Info($"input: frame {frame} released {b} button");
+        }
+    }
+
+    public void Dispose()
+    {
+        _buttons?.Dispose();
+        _buttons = null;
+    }
+
     private static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
+
+    private static PKey[] BuildReverseMap()
+    {
+        var map = new PKey[512];
+        for (int k = 1; k < KeyMap.Length; k++)
+            if (KeyMap[k] != KeyboardKey.Null && (int)KeyMap[k] < map.Length) map[(int)KeyMap[k]] = (PKey)k;
+        return map;
+    }
 
     /// <summary>The raylib key for each of the game's keys (indexed by the game's key number).</summary>
     public static KeyboardKey[] BuildKeyMap()

@@ -27,6 +27,8 @@ internal struct Latch
     /// <summary>Went down and up since the last frame.</summary>
     public void Tap()
     {
+        // Down again by now: the press shows as held; a release between cannot be shown.
+        if (_down) return;
         // Held last frame or already pressed on this one: it must be let go first.
         if (!_was && !_tap) _tap = true;
         else if (_waiting < MaxWaiting) _waiting++;

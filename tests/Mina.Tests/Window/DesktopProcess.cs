@@ -66,20 +66,33 @@ public static class DesktopProcess
         finally { OneAtATime.Release(); }
     }
 
-    // Exit codes from 128 up are deaths by a signal (128 + its number).
-    internal static (int Code, string Stdout, string Stderr) RunRetryingOnce(ProcessStartInfo psi, TimeSpan limit, ITestOutputHelper? output)
+    /// <summary>As <see cref="Run(ITestOutputHelper?, string, TimeSpan, Action{ProcessStartInfo}?, string[])"/>, with
+    /// <paramref name="drive"/> run once the game has started (given its process id), while it runs.</summary>
+    public static (int Code, string Stdout, string Stderr) RunDriven(ITestOutputHelper? output, string dataFolder, TimeSpan limit, Action<int> drive, params string[] args)
     {
-        var first = RunOnce(psi, limit);
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        psi.ArgumentList.Add(Assembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = dataFolder;
+        OneAtATime.Wait();
+        try { return RunRetryingOnce(psi, limit, output, drive); }
+        finally { OneAtATime.Release(); }
+    }
+
+    // Exit codes from 128 up are deaths by a signal (128 + its number).
+    internal static (int Code, string Stdout, string Stderr) RunRetryingOnce(ProcessStartInfo psi, TimeSpan limit, ITestOutputHelper? output, Action<int>? drive = null)
+    {
+        var first = RunOnce(psi, limit, drive);
         if (first.Code < 128) return first;
         string note = $"the run died by signal {first.Code - 128} (exit code {first.Code}) and was run again";
         output?.WriteLine(note + "; the first run's output:\n" + first.Stdout + first.Stderr);
-        var second = RunOnce(psi, limit);
+        var second = RunOnce(psi, limit, drive);
         if (second.Code >= 128)
             Assert.Fail($"{note}, and died again (exit code {second.Code}).\nfirst run:\n{first.Stdout}{first.Stderr}\nsecond run:\n{second.Stdout}{second.Stderr}");
         return (second.Code, $"({note}; its output:)\n{first.Stdout}{first.Stderr}\n(second run:)\n{second.Stdout}", second.Stderr);
     }
 
-    internal static (int Code, string Stdout, string Stderr) RunOnce(ProcessStartInfo psi, TimeSpan limit)
+    internal static (int Code, string Stdout, string Stderr) RunOnce(ProcessStartInfo psi, TimeSpan limit, Action<int>? drive = null)
     {
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -87,6 +100,11 @@ public static class DesktopProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        if (drive != null)
+        {
+            try { drive(p.Id); }
+            catch { if (!p.HasExited) p.Kill(true); throw; }
+        }
         if (!p.WaitForExit(limit))
         {
             p.Kill(true);
