@@ -53,6 +53,8 @@ public sealed class World : IDisposable
     private readonly List<Component> _destroyComponents = new();
     private readonly Scene _keptScene = new("(kept)", -1);
     private int _building;
+    // While a scene is torn down its volumes and bodies leave one another; nobody is left to tell.
+    private bool _tearingDown;
     private bool _disposed;
 
     [ThreadStatic] private static World? _current;
@@ -282,7 +284,9 @@ public sealed class World : IDisposable
         if (Scenes.ActiveScene != null)
         {
             var old = Scenes.ActiveScene;
-            foreach (var root in old.RootList.ToArray()) DestroyNow(root);
+            _tearingDown = true;
+            try { foreach (var root in old.RootList.ToArray()) DestroyNow(root); }
+            finally { _tearingDown = false; }
             old.RootList.Clear();
         }
         foreach (var s in _systems.ToArray()) { try { s.SceneUnloaded(); } catch (Exception e) { SystemFailed(s, e); } }
@@ -560,8 +564,8 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Calls a trigger-volume overlap, collision or capsule hook, containing any failure.</summary>
-    public void DeliverOverlapEntered(Component c, Collider other) { try { c.CallOverlapEntered(other); } catch (Exception e) { ReportFailure(c, "OverlapEntered", e); } }
-    public void DeliverOverlapLeft(Component c, Collider other) { try { c.CallOverlapLeft(other); } catch (Exception e) { ReportFailure(c, "OverlapLeft", e); } }
+    public void DeliverOverlapEntered(Component c, Collider other) { if (_tearingDown) return; try { c.CallOverlapEntered(other); } catch (Exception e) { ReportFailure(c, "OverlapEntered", e); } }
+    public void DeliverOverlapLeft(Component c, Collider other) { if (_tearingDown) return; try { c.CallOverlapLeft(other); } catch (Exception e) { ReportFailure(c, "OverlapLeft", e); } }
     public void DeliverCollided(Component c, Collision collision) { try { c.CallCollided(collision); } catch (Exception e) { ReportFailure(c, "Collided", e); } }
     public void DeliverCapsuleHit(Component c, CapsuleHit hit) { try { c.CallCapsuleHit(hit); } catch (Exception e) { ReportFailure(c, "CapsuleHit", e); } }
     public void DeliverFullScreenPass(Component c, RenderImage source, RenderImage target)
@@ -596,6 +600,7 @@ public sealed class World : IDisposable
     {
         if (_disposed) return;
         try { Disposing?.Invoke(); } catch (Exception e) { Log.Error($"Disposing handler failed: {e.Message}", e); }
+        _tearingDown = true;
         if (Scenes.ActiveScene != null) foreach (var r in Scenes.ActiveScene.RootList.ToArray()) DestroyNow(r);
         foreach (var r in _keptScene.RootList.ToArray()) DestroyNow(r);
         Routines.Clear();

@@ -74,4 +74,16 @@ public class MobileButtonManagerTests
         });
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void Leaving_a_scene_from_inside_a_volume_tells_no_one_and_logs_no_error()
+    {
+        using var f = LevelFixture.Build(p =>
+            LevelKit.Volume(p.World, "Volumen", new Vector3(0, 1, 0), new Vector3(3, 3, 3)).With<Grabledder>(g => g.interactText = LevelKit.Prompt(p.World)));
+        Assert.True(f.ButtonShown);
+        f.World.Scenes.LoadScene("Test");
+        f.Step();
+        Assert.Equal(0, f.Count(NoManager));
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
