@@ -12,6 +12,7 @@ switch (what)
     case "render": RenderBench.Run(rest); break;
     case "testroom": TestRoomBench.Run(rest); break;
     case "kit-render": KitRenderBench.Run(rest); break;
+    case "kit": KitBench.Run(rest); break;
     case "interactions": InteractionsBench.Run(rest); break;
     case "threats": ThreatsBench.Run(rest); break;
     case "example": ExampleBench.Run(rest); break;

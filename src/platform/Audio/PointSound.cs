@@ -6,9 +6,10 @@ public static class PointSoundExtensions
 {
     extension(World w)
     {
-        /// <summary>Plays <paramref name="clip"/> once, heard from <paramref name="position"/>: a new
-        /// object "One shot audio" carries a 3D source there and removes itself when the clip has
-        /// played. It belongs to the active scene, so loading another scene cuts it off.</summary>
+        /// <summary>Plays <paramref name="clip"/> once, heard from <paramref name="position"/>: an object
+        /// "One shot audio" carries a 3D source there and switches itself off when the clip has
+        /// played, to be used again by a later call (so steady play allocates nothing). It belongs to
+        /// the active scene, so loading another scene cuts it off.</summary>
         /// <returns>The source, to tweak its distances; null when there was nothing to play.</returns>
         public AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
         {
@@ -19,6 +20,18 @@ public static class PointSoundExtensions
                 return null;
             }
             if (!float.IsFinite(volume)) { w.Log.Warning($"Audio: PlayClipAtPoint volume {volume} is not a number; played at 1"); volume = 1f; }
+            var pool = w.GetSystem<PointSoundPool>();
+            if (pool.TryTake(out var reused))
+            {
+                // Settings a caller changed last time go back to those of a fresh one-shot.
+                reused.Node.Position = position;
+                reused.Clip = clip;
+                reused.Volume = Math.Clamp(volume, 0f, 1f);
+                reused.SpatialBlend = 1f; reused.MinDistance = 1f; reused.MaxDistance = 500f; reused.Pitch = 1f;
+                reused.Rolloff = AudioRolloff.Logarithmic; reused.Mute = false; reused.Loop = false;
+                reused.Object.SetActive(true);
+                return reused;
+            }
             var o = w.CreateObject("One shot audio");
             o.Node.Position = position;
             var source = new AudioSource { Clip = clip, SpatialBlend = 1f, Volume = Math.Clamp(volume, 0f, 1f), PlayOnCreated = true };
@@ -29,7 +42,8 @@ public static class PointSoundExtensions
     }
 }
 
-/// <summary>Destroys its object once the object's sound has finished (a paused one is kept).</summary>
+/// <summary>Switches its one-shot object off once its sound has finished (a paused one is kept)
+/// and hands it back for the next point sound.</summary>
 internal sealed class RemoveWhenSilent : Component
 {
     private AudioSource? _source;
@@ -38,6 +52,31 @@ internal sealed class RemoveWhenSilent : Component
 
     protected override void OnFrame()
     {
-        if (_source == null || _source.Voices.Count == 0) World.Destroy(Object);
+        if (_source == null) { World.Destroy(Object); return; }
+        if (_source.Voices.Count > 0) return;
+        Object.SetActive(false);
+        World.GetSystem<PointSoundPool>().Give(_source);
     }
+}
+
+/// <summary>The switched-off one-shot objects of the scene, ready to play again.</summary>
+internal sealed class PointSoundPool : WorldSystem
+{
+    private readonly Stack<AudioSource> _idle = new();
+
+    public void Give(AudioSource s) => _idle.Push(s);
+
+    public bool TryTake(out AudioSource source)
+    {
+        while (_idle.Count > 0)
+        {
+            source = _idle.Pop();
+            // Gone with its scene, or destroyed by a script: not ours to use.
+            if (!source.IsDestroyed && !source.Object.IsDestroyed && source.Object.Scene == World.ActiveScene) return true;
+        }
+        source = null!;
+        return false;
+    }
+
+    public override void SceneUnloaded() => _idle.Clear();
 }

@@ -29,7 +29,14 @@ public class PointSoundTests
         host.Seconds(0.6f);
         host.Step(2);
         Assert.Empty(w.Audio.Voices);
-        Assert.Null(w.Find("One shot audio"));
+        Assert.False(source.Object.ActiveSelf);
+
+        // The next point sound takes the spent object instead of making one.
+        var again = w.PlayClipAtPoint(Knock, new Vector3(-5, 0, 0))!;
+        host.Step(1);
+        Assert.Same(source, again);
+        Assert.Equal(new Vector3(-5, 0, 0), again.Node.Position);
+        Assert.True(Assert.Single(w.Audio.Voices).Pan < -0.9f);
     }
 
     [Fact]
