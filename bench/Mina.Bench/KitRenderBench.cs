@@ -66,6 +66,20 @@ public static class KitRenderBench
         var forestView = new KitStation(new Vector3(fv.Position.X, forest.SampleHeight(fv.Position) + 1.7f, fv.Position.Z), new Vector3(fv.LookAt.X, forest.SampleHeight(fv.LookAt) + 2.5f, fv.LookAt.Z));
         double forestFps = View("forest", forestView, false);
         double tunnelFps = View("tunnel", KitScene.TunnelView, true);
+        if (shots != null)
+        {
+            // Pictures of the water, not measured.
+            var pond = world.FindComponents<Mina.Platform.Landscape.WaterSurface>().First(s => s.Object.Name == "Pond");
+            var pp = pond.Node.Position;
+            Place(cam, new KitStation(pp + new Vector3(-13f, 1.9f, -9f), pp + new Vector3(2f, 0.2f, 3f)));
+            Frames(world, engine, 30, null);
+            Shot(world, engine, Path.Combine(shots, "kit-pond.png"));
+            var drift = world.FindComponents<Mina.Platform.Landscape.WaterSurface>().First(s => s.Object.Name == "Drift Water");
+            var dp = drift.Node.Position;
+            Place(cam, new KitStation(KitScene.MineOrigin + new Vector3(11f, 1.6f, 45.5f), dp + new Vector3(2f, -0.3f, 0f)));
+            Frames(world, engine, 30, null);
+            Shot(world, engine, Path.Combine(shots, "kit-drift.png"));
+        }
         var trees = world.FindComponent<Mina.Platform.Landscape.Forest>()!;
         int treeCount = trees.Plants.Count(p => trees.kinds[p.kind].trunkRadius > 0);
         Console.WriteLine($"forest_trees={treeCount}");

@@ -18,6 +18,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources _gpu;
     private readonly LitShader _lit;
+    private readonly WaterDrawer _water;
+    private readonly ParticleDrawer _particles = new();
+    private float _time;
     private readonly RenderQueue _queue = new();
     // This frame's lights as the shader takes them, by queue index.
     private readonly Vector4[] _lightPosRange = new Vector4[RenderQueue.MaxLights];
@@ -41,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _gpu = new GpuResources(log);
         try { _lit = new LitShader(log, shaderFolder); }
         catch { _gpu.Dispose(); throw; }
+        _water = new WaterDrawer(log, shaderFolder);
     }
 
     /// <summary>What the last frame drew (for the frame-rate overlay and tests).</summary>
@@ -76,6 +80,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _queue.Build(world, camera);
         _frame++;
+        _time = (float)world.Time.Time;
         PrepareFrame(world.RenderSettings, camera);
 
         Raylib.ClearBackground(ToColor(camera.ClearColor));
@@ -108,6 +113,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (i + 1 == split) GlNative.Flush();
         }
         if (transparent.Length > 0) Rlgl.EnableDepthMask();
+        _particles.Draw(world, camera, in viewProj, _frameValues.Fog);
         int drawn = total;
         EndState();
 
@@ -188,6 +194,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Plan(in RenderQueue.Item item, int index, bool grouped)
     {
         var mat = item.Renderer.Material!;
+        // Water has its own shader; it still takes the lights that reach it, for their glint.
+        bool water = mat.Shader == WaterSurface.ShaderName;
         bool unlit = mat.Shader == UnlitShader;
         int count = 0, points = 0;
         if (!unlit)
@@ -195,7 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             count = ChooseLights(_queue.LightVolumes, in item.Bounds, _order.AsSpan(index * RenderQueue.MaxLights, RenderQueue.MaxLights), out points);
             _lightsShaded += count;
         }
-        var v = VariantFor(_lit, unlit, SmoothnessOf(mat), points, count - points, _frameValues.Sun);
+        var v = VariantFor(_lit, unlit || water, SmoothnessOf(mat), points, count - points, _frameValues.Sun);
         if (v.Frame != _frame) { v.Frame = _frame; v.GroupDistance = float.MaxValue; v.Bound = false; }
         // A group is placed by its nearest opaque member.
         if (grouped) v.GroupDistance = MathF.Min(v.GroupDistance, item.Distance);
@@ -214,6 +222,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _drawPosRange[k] = _lightPosRange[l];
             _drawColor[k] = _lightColor[l];
             _drawDir[k] = _lightDir[l];
+        }
+        if (mat.Shader == WaterSurface.ShaderName && r is MeshRenderer wr)
+        {
+            _water.Draw(wr, mat, _gpu, in viewProj, _frameValues, _time, _drawPosRange, _drawColor, p.Lights);
+            _bound = 0;
+            return;
         }
         Bind(v, _frameValues, ref _bound);
         SetLights(v, p.Lights, _drawPosRange, _drawColor, _drawDir);
@@ -316,6 +330,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _particles.Dispose();
+        _water.Dispose();
         _lit.Dispose();
         _gpu.Dispose();
     }

@@ -120,9 +120,9 @@ public sealed class RockTunnel : Component
                     var p = g.At(d); var dir = g.DirectionAt(d);
                     var side = Vector3.Cross(Vector3.UnitY, dir);
                     var at = p.position + side * (float)(rng.NextDouble() * 2 - 1) * p.width * 0.42f + dir * Jitter(rng, 0.1f);
-                    float size = 0.05f + (float)rng.NextDouble() * 0.12f;
+                    float size = 0.04f + (float)rng.NextDouble() * 0.08f;
                     var m = Matrix4x4.CreateRotationX(Jitter(rng, 1f)) * Matrix4x4.CreateRotationY(Jitter(rng, 3f)) * Matrix4x4.CreateTranslation(at + new Vector3(0, size * 0.15f, 0));
-                    float tone = 0.45f + (float)rng.NextDouble() * 0.4f;
+                    float tone = 0.3f + (float)rng.NextDouble() * 0.35f;
                     MeshKit.AddBox(stones, m, new Vector3(size, size * 0.45f, size * 0.8f), 0.5f, new Vector4(tone, tone, tone, 1));
                 }
                 break;

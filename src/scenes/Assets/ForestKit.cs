@@ -17,6 +17,10 @@ public static class ForestKit
 
     /// <summary>Rolling ground with a steep rocky ridge along its far side; earth along the path,
     /// mud in the hollows, rock where it is steep, grass elsewhere.</summary>
+    /// <summary>Where the pond lies on the ground (local to its corner) and how wide it is.</summary>
+    public static readonly Vector2 Pond = new(58, 52);
+    public const float PondRadius = 9f;
+
     public static TerrainData Ground(Vector2 size, ForestPath path, int seed = 3)
     {
         var d = new TerrainData(new Vector3(size.X, 30, size.Y), 129, 128, Layers());
@@ -24,7 +28,10 @@ public static class ForestKit
         {
             float hills = 4f + 3f * Noise3.Value(x * 0.02f, z * 0.02f, seed) + 1.2f * Noise3.Value(x * 0.07f, z * 0.07f, seed + 1);
             float ridge = MathF.Max(0, z - size.Y * 0.82f) * 1.1f;
-            return hills + ridge;
+            // A hollow for the pond, its floor below the water.
+            float toPond = Vector2.Distance(new Vector2(x, z), Pond) / PondRadius;
+            float hollow = toPond < 1.3f ? 2.4f * (1f - Smooth(toPond / 1.3f)) : 0f;
+            return hills + ridge - hollow;
         });
         d.SetAlphamaps((x, z, w) =>
         {
@@ -41,6 +48,8 @@ public static class ForestKit
         });
         return d;
     }
+
+    private static float Smooth(float t) { t = Math.Clamp(t, 0, 1); return t * t * (3 - 2 * t); }
 
     /// <summary>A thousand trees (pines and dead ones), bushes and grass.</summary>
     public static List<VegetationKind> Kinds(int pines = 800, int dead = 200, int bushes = 450, int grass = 7000)

@@ -8,10 +8,10 @@ public static class MineKit
     public static readonly Vector4 Flame = new(1f, 0.6f, 0.3f, 1f);
 
     /// <summary>Blue-black stone, damp enough to catch a lamp.</summary>
-    public static Material Rock() => SceneKit.Lit(ProceduralTextures.WetRock, Vector2.One, new Vector4(0.62f, 0.64f, 0.7f, 1), 0.25f);
-    public static Material Timber() => SceneKit.Lit(ProceduralTextures.WoodPlanks, Vector2.One, new Vector4(0.5f, 0.38f, 0.26f, 1));
+    public static Material Rock() => SceneKit.Lit(ProceduralTextures.Rock, Vector2.One, new Vector4(0.5f, 0.52f, 0.58f, 1), 0.2f);
+    public static Material Timber() => SceneKit.Lit(ProceduralTextures.WoodPlanks, Vector2.One, new Vector4(0.34f, 0.26f, 0.2f, 1));
     public static Material Iron() => SceneKit.Lit(ProceduralTextures.RustyMetal, Vector2.One, new Vector4(0.7f, 0.6f, 0.55f, 1), 0.35f);
-    public static Material Gravel() => SceneKit.Lit(ProceduralTextures.Rock, Vector2.One, new Vector4(0.55f, 0.5f, 0.45f, 1));
+    public static Material Gravel() => SceneKit.Lit(ProceduralTextures.Rock, Vector2.One, new Vector4(0.4f, 0.38f, 0.36f, 1));
 
     /// <summary>Builds the network as a rock tunnel with the mine's materials.</summary>
     public static RockTunnel Tunnel(World w, string name, TunnelNetwork network)

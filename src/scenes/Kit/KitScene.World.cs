@@ -3,6 +3,29 @@ using Mina.Scenes.Assets;
 
 namespace Mina.Scenes;
 
+/// <summary>Raises and lowers the water it is on each frame, as a slow swell through the flooded drift.</summary>
+public sealed class KitTide : Component
+{
+    public float amplitude = 0.1f;
+    public float period = 8f;
+
+    private WaterSurface? _water;
+    private float _base, _t;
+
+    protected override void OnCreated()
+    {
+        _water = GetComponent<WaterSurface>();
+        _base = Node.Position.Y;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_water == null) return;
+        _t += Time.DeltaTime;
+        _water.Level = _base + amplitude * MathF.Sin(_t * MathF.Tau / MathF.Max(period, 0.1f));
+    }
+}
+
 /// <summary>The kit's world pieces, each in its own place: a rock mine to the east of the gallery
 /// (a rail haulage with a junction, an office drift to a side room, a blind old drift, a shaft up and
 /// a shaft down, sixteen lamps) and, far beyond, a moonlit forest on a terrain.</summary>
@@ -39,6 +62,8 @@ public static partial class KitScene
                 new(OnGround(terrain, path.points[3], 1.7f), OnGround(terrain, path.points[5], 2f)),
             ];
         _ = tunnel;
+        BuildMineWater(w);
+        BuildForestAir(w, terrain);
 
         // The gallery keeps its own air when the tour comes back to it.
         w.Object("Gallery Air").With<AreaAtmosphere>(a =>
@@ -51,13 +76,50 @@ public static partial class KitScene
         });
     }
 
+    /// <summary>The flooded end of the old drift, its level breathing up and down; dust by the lamps
+    /// of the haulage, drips from its roof.</summary>
+    private static void BuildMineWater(World w)
+    {
+        var o = MineOrigin;
+        w.Object("Drift Splash").With<ParticleEmitter>(out var splash, ParticlePresets.Splash);
+        w.Object("Drift Water", o + new Vector3(21f, 0.95f, 45f)).With<WaterSurface>(s =>
+        {
+            s.size = new Vector2(12, 10); s.depth = 0.5f; s.murk = 0.6f; s.splash = splash;
+        }).With<KitTide>(t => { t.amplitude = 0.12f; t.period = 9f; });
+        foreach (var z in new[] { 5f, 17f, 26f })
+            w.Object($"Dust {z}", o + new Vector3(0, 1.6f, z)).With<ParticleEmitter>(e => { ParticlePresets.Dust(e); e.seed = (int)z; });
+        foreach (var (x, z) in new[] { (0.6f, 9f), (-0.5f, 21f), (8.2f, 50f), (-6f, 14.3f) })
+            w.Object($"Drip {x},{z}", o + new Vector3(x, 2.6f, z)).With<ParticleEmitter>(e => { ParticlePresets.Drips(e); e.seed = (int)(z * 7); });
+    }
+
+    /// <summary>The forest's pond with its splash, mist over the low ground and fireflies over the water.</summary>
+    private static void BuildForestAir(World w, Terrain terrain)
+    {
+        var c = ForestCorner;
+        var pond = c + new Vector3(ForestKit.Pond.X, 0, ForestKit.Pond.Y);
+        float rim = terrain.SampleHeight(pond + new Vector3(ForestKit.PondRadius * 1.25f, 0, 0));
+        float bottom = terrain.SampleHeight(pond);
+        w.Object("Pond Splash").With<ParticleEmitter>(out var splash, ParticlePresets.Splash);
+        w.Object("Pond", new Vector3(pond.X, MathF.Min(rim, bottom + 2.2f) - 0.35f, pond.Z)).With<WaterSurface>(s =>
+        {
+            s.size = new Vector2(ForestKit.PondRadius * 2.6f, ForestKit.PondRadius * 2.6f); s.depth = 1.5f; s.murk = 1.2f; s.splash = splash;
+            s.shallowColor = new Vector4(0.05f, 0.07f, 0.09f, 0.6f); s.deepColor = new Vector4(0.01f, 0.015f, 0.025f, 0.97f);
+        });
+        w.Object("Fireflies", pond + new Vector3(0, rim - pond.Y + 1.2f, 0)).With<ParticleEmitter>(ParticlePresets.Fireflies);
+        foreach (var (x, z) in new[] { (35f, 45f), (60f, 85f), (20f, 25f) })
+        {
+            var at = c + new Vector3(x, 0, z);
+            w.Object($"Mist {x},{z}", at + new Vector3(0, terrain.SampleHeight(at) - at.Y + 0.6f, 0)).With<ParticleEmitter>(e => { ParticlePresets.FogWisps(e); e.seed = (int)x; });
+        }
+    }
+
     private static Vector3 OnGround(Terrain t, Vector3 p, float above) => new(p.X, t.SampleHeight(p) + above, p.Z);
 
     /// <summary>The mine: its network, lamps and air.</summary>
     private static RockTunnel BuildMine(World w)
     {
         var o = MineOrigin;
-        var net = new TunnelNetwork { seed = 11, cellSize = 0.3f, roughness = 0.32f, textureSize = 1.4f };
+        var net = new TunnelNetwork { seed = 11, cellSize = 0.3f, roughness = 0.32f, textureSize = 2.2f };
         net.galleries.Add(new Gallery { name = "Haulage", floor = TunnelFloor.Rails, timberSpacing = 2.6f }
             .Add(o + new Vector3(0, 0, 0), 3.2f, 3f).Add(o + new Vector3(0, 0, 30), 3.2f, 3f)
             .Add(o + new Vector3(8, 0, 44), 3.2f, 3f).Add(o + new Vector3(8, 0, 60), 3f, 2.9f));
