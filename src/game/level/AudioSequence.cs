@@ -10,7 +10,7 @@ public class AudioSequence : Component
     {
         if (audioSource == null)
         {
-            Log.Error($"AudioSequence on '{Name}': no audio source is set, so no music plays");
+            Interaction.Missing(this, nameof(audioSource));
             return;
         }
         if (introClip != null)

@@ -20,7 +20,7 @@ public class FadeText : Component
         while (elapsed < fadeDuration)
         {
             // The alpha comes before the time is added, so the first fading frame still shows 1.
-            float a = 1f - MathUtil.Clamp01(elapsed / fadeDuration);
+            float a = Fading.AlphaAt(1f, 0f, elapsed, fadeDuration);
             blackScreen!.Color = new Vector4(0, 0, 0, a);
             displayText!.Alpha = a;
             elapsed += Time.DeltaTime;

@@ -20,7 +20,7 @@ public class TextFadeInDelay : Component
         while (timer < fadeDuration)
         {
             timer += Time.DeltaTime;
-            SetAlpha(MathUtil.Clamp01(timer / fadeDuration));
+            SetAlpha(Fading.AlphaAt(0f, 1f, timer, fadeDuration));
             yield return Wait.NextFrame;
         }
         SetAlpha(1f);
