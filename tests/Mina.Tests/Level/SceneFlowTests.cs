@@ -192,6 +192,15 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void The_music_without_a_source_says_so_once_and_plays_nothing()
+    {
+        using var host = HeadlessHost.Build(w => w.Object("Music").With<AudioSequence>(a => a.introClip = TextsFixture.Clip("intro", 0.2f)));
+        host.Seconds(1f);
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("audioSource"));
+        Assert.Empty(host.World.Audio.Voices);
+    }
+
+    [Fact]
     public void The_microphone_keys_hide_and_show_and_both_at_once_leave_them_shown()
     {
         SceneObject mic = null!, slider = null!;
