@@ -76,9 +76,10 @@ public sealed class InputBindings
         return this;
     }
 
-    /// <summary>The keys and buttons of the two axes together make a direction no longer than
-    /// <paramref name="magnitude"/>, unless <paramref name="fullWith"/> is held: then they read
-    /// full, each axis on its own. Sticks are not touched.</summary>
+    /// <summary>In the virtual input layer, the keys and buttons of the two axes together make a
+    /// direction no longer than <paramref name="magnitude"/>, unless <paramref name="fullWith"/>
+    /// is held: then they read full, each axis on its own. Sticks are not touched, and direct
+    /// reads by name see the keys full.</summary>
     public InputBindings Pace(string xAxis, string yAxis, float magnitude, Key fullWith)
     {
         if (!(magnitude > 0)) throw new ArgumentOutOfRangeException(nameof(magnitude), magnitude, "A key pace must be above 0");

@@ -155,11 +155,13 @@ public sealed class InputState
     // ------------------------------------------------------------ named, through the bindings
 
     /// <summary>A named axis of the bindings table (the game binds "Horizontal", "Vertical",
-    /// "Mouse X", "Mouse Y" and more). A name the table lacks reads 0 and is logged once.</summary>
+    /// "Mouse X", "Mouse Y" and more). Keys read full here; only the virtual layer holds them
+    /// to a walking pace (<see cref="InputBindings.Pace"/>), since whoever reads keys directly
+    /// has a run key of its own. A name the table lacks reads 0 and is logged once.</summary>
     public float GetAxis(string name)
     {
         if (!_bindings.TryGet(name, out var e)) { Unknown("axis", name); return 0f; }
-        return HeldBack ? 0f : ReadAxis(e, now: true);
+        return HeldBack ? 0f : ReadAxis(e, now: true, paced: false);
     }
 
     /// <summary>A named button of the bindings table: held while any of its controls is.</summary>
@@ -182,7 +184,7 @@ public sealed class InputState
     }
 
     /// <summary>For the virtual layer: the table's reading of a name, 0 when it is not bound.</summary>
-    internal float BoundAxis(string name) => _bindings.TryGet(name, out var e) ? ReadAxis(e, now: true) : 0f;
+    internal float BoundAxis(string name) => _bindings.TryGet(name, out var e) ? ReadAxis(e, now: true, paced: true) : 0f;
     internal bool BoundHeld(string name) => _bindings.TryGet(name, out var e) && ReadHeld(e, now: true);
 
     private void Unknown(string kind, string name)
@@ -190,7 +192,7 @@ public sealed class InputState
         if (_warned.Add(kind + ":" + name)) Log?.Warning($"Input {kind} '{name}' is not defined; it reads {(kind == "axis" ? "0" : "false")}");
     }
 
-    private float ReadAxis(InputBindings.Entry e, bool now)
+    private float ReadAxis(InputBindings.Entry e, bool now, bool paced)
     {
         float keys = 0f, analog = 0f;
         var list = e.Controls;
@@ -201,7 +203,7 @@ public sealed class InputState
             else analog += Reading(c, now);
         }
         var pace = e.Pace;
-        if (pace != null && keys != 0f && !RawHeldAt(pace.FullWith, now))
+        if (paced && pace != null && keys != 0f && !RawHeldAt(pace.FullWith, now))
         {
             // Walking pace: the keys of both axes make one direction, no longer than the pace.
             string otherName = pace.X == e.Name ? pace.Y : pace.X;

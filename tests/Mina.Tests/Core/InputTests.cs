@@ -58,7 +58,7 @@ public class InputTests
     }
 
     [Theory]
-    // keys held -> (Horizontal, Vertical): a walk without Left Shift, also on a diagonal
+    // keys held -> the virtual layer's (Horizontal, Vertical): a walk without Left Shift, also on a diagonal
     [InlineData("W", 0f, 0.75f)]
     [InlineData("S", 0f, -0.75f)]
     [InlineData("Right", 0.75f, 0f)]
@@ -78,8 +78,9 @@ public class InputTests
         host.Step(1);
         Assert.Equal(h, host.World.VirtualInput.GetAxis("Horizontal"), 3);
         Assert.Equal(v, host.World.VirtualInput.GetAxis("Vertical"), 3);
-        Assert.Equal(h, host.World.Input.GetAxis("Horizontal"), 3);
-        Assert.Equal(v, host.World.Input.GetAxis("Vertical"), 3);
+        // Read directly, the keys are full: who reads them so has a run key of its own.
+        Assert.Equal(MathF.Sign(h), host.World.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(MathF.Sign(v), host.World.Input.GetAxis("Vertical"), 3);
     }
 
     [Theory]
@@ -197,7 +198,8 @@ public class InputTests
         Assert.False(input.GetButton("Jump") || host.World.VirtualInput.GetButton("Jump"));
         input.HeldBack = false;
         host.Step(1);
-        Assert.Equal(DefaultBindings.KeyWalk, input.GetAxis("Vertical"));
+        Assert.Equal(1f, input.GetAxis("Vertical"));
+        Assert.Equal(DefaultBindings.KeyWalk, host.World.VirtualInput.GetAxis("Vertical"));
         Assert.True(host.World.VirtualInput.GetButtonDown("Jump"));
     }
 
