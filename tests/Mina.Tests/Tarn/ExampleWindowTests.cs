@@ -30,6 +30,9 @@ public class ExampleWindowTests
         Directory.CreateDirectory(dir);
         string prefs = Path.Combine(dir, "prefs.json");
         var (sensitivity, horizontal) = SliderRects();
+        // One window at a time: the keys and clicks go to whatever window is under the pointer.
+        DesktopProcess.OneAtATime.Wait();
+        bool mine = true;
         try
         {
             // First run: Tab, the sensitivity slider at 70 %, then the game dies at once.
@@ -63,6 +66,9 @@ public class ExampleWindowTests
             Assert.Equal(chosen, second.GetFloat("sensivitySliderSensivitySetup", -1f));
             Assert.InRange(second.GetFloat("cameraSpeedSmoothHorizontalSliderSensivitySetup", -1f), 7f, 11f);
 
+            DesktopProcess.OneAtATime.Release();
+            mine = false;
+
             // Third run, closed by the game itself: the values are still there after it.
             var (code, stdout, stderr) = DesktopProcess.Run(_out, dir, TimeSpan.FromMinutes(2), null,
                 "--scene", ExampleScene.Name, "--frames", "30", "--online", "--mute", "--prefs", prefs);
@@ -70,7 +76,11 @@ public class ExampleWindowTests
             Assert.DoesNotContain("[error]", stdout + stderr);
             Assert.Equal(chosen, PreferenceStore.Open(prefs, new Log()).GetFloat("sensivitySliderSensivitySetup", -1f));
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            if (mine) DesktopProcess.OneAtATime.Release();
+            Directory.Delete(dir, true);
+        }
     }
 
     /// <summary>Where the two sliders lie in a 1280×720 window with the panel open, from the scene's own layout.</summary>

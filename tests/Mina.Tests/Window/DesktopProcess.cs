@@ -22,7 +22,8 @@ public static class DesktopProcess
 {
     // Each window renders on every core through the software driver; running them side by side
     // only slows them down and has crashed the X connection under load.
-    private static readonly SemaphoreSlim OneAtATime = new(1, 1);
+    // Internal so a test that drives its own run of the game can take its turn too.
+    internal static readonly SemaphoreSlim OneAtATime = new(1, 1);
 
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
