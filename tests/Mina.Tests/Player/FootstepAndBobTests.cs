@@ -58,6 +58,23 @@ public class FootstepAndBobTests
     }
 
     [Fact]
+    public void The_steps_chosen_follow_the_world_seed()
+    {
+        List<string> Walk(int seed)
+        {
+            using var f = PlayerFixture.OnFloor(c => c.surfaces = Surfaces("Gravel:4"), floorTag: "Gravel");
+            f.World.Random.Reseed(seed);
+            f.Move(0, 0.5f);
+            f.Seconds(12);
+            return f.Sounds.Started.Select(s => $"{s.frame}:{s.clip.Name}").ToList();
+        }
+        var first = Walk(7);
+        Assert.True(first.Count >= 15);
+        Assert.Equal(first, Walk(7));
+        Assert.NotEqual(first, Walk(8));
+    }
+
+    [Fact]
     public void The_step_interval_restarts_even_when_there_is_nothing_to_play()
     {
         using var f = PlayerFixture.OnFloor(c => c.defaultFootsteps = new(), floorTag: "Sand");
