@@ -91,7 +91,9 @@ public static class Figures
     public static SceneObject Miner(SceneObject parent, string name, Vector3 position, float walkSpeed = 2f, float runSpeed = 5f)
     {
         var b = MinerBody;
-        var cloth = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(0.6f, 1.2f), new Vector4(0.3f, 0.27f, 0.22f, 1));
+        // Overalls black with wet and coal; only the lamp's edge picks out their folds.
+        var cloth = SceneKit.Lit(ProceduralTextures.WetRock, new Vector2(0.4f, 0.8f), new Vector4(0.16f, 0.145f, 0.12f, 1), 0.2f);
+        var rag = SceneKit.Plain(new Vector4(0.1f, 0.09f, 0.075f, 1));
         var skin = SceneKit.Plain(new Vector4(0.2f, 0.21f, 0.18f, 1));
         var root = Build(parent, name, position, b, cloth, cloth, cloth, skin, out var head, out var chest);
 
@@ -103,6 +105,15 @@ public static class Figures
             for (int f = 0; f < 3; f++)
                 SceneKit.Box(hand, "Finger", new Vector3(-0.3f + 0.3f * f, -0.7f, 0.5f), new Vector3(0.22f, 0.6f, 0.5f), skin).Rotated(35, 0, 0);
         }
+
+        // A hump over the shoulders, and rags hanging from the waist and the sleeves.
+        var spine = root.Node.Find(SpinePath)!.Object;
+        SceneKit.Shape(spine, "Hump", Mesh.Sphere, new Vector3(0, b.Torso * 0.78f, -0.07f), new Vector3(0.36f, 0.26f, 0.26f), cloth);
+        var hips = root.Node.Find(HipsPath)!.Object;
+        for (int r = 0; r < 5; r++)
+            SceneKit.Box(hips, "Rag", new Vector3(-0.14f + 0.07f * r, -0.12f - 0.03f * (r % 2), (r % 2 == 0 ? 0.09f : -0.09f)), new Vector3(0.05f, 0.22f + 0.06f * (r % 3), 0.01f), rag).Rotated((r % 3 - 1) * 8f, 0, (r % 2) * 6f - 3f);
+        foreach (var path in new[] { ForearmLPath, ForearmRPath })
+            SceneKit.Box(root.Node.Find(path)!.Object, "Rag", new Vector3(0.03f, -0.12f, 0), new Vector3(0.015f, 0.22f, 0.05f), rag).Rotated(0, 0, 6);
 
         // Sunken eyes and a hanging jaw, seen only when the lamp lights it.
         var socket = SceneKit.Plain(new Vector4(0.02f, 0.02f, 0.02f, 1));

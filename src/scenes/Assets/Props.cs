@@ -23,7 +23,7 @@ public static class Props
     private static Material Wood(float tint = 1f) => SceneKit.Lit(ProceduralTextures.WoodPlanks, new Vector2(0.5f, 1f), new Vector4(0.55f * tint, 0.43f * tint, 0.3f * tint, 1));
     // The rust picture is bright orange; old iron in a wet mine is mostly brown and black.
     private static Material Rust(float tint = 1f, Vector2? tiling = null) =>
-        SceneKit.Lit(ProceduralTextures.RustyMetal, tiling ?? Vector2.One, new Vector4(0.42f * tint, 0.36f * tint, 0.33f * tint, 1), 0.25f);
+        SceneKit.Lit(ProceduralTextures.RustyMetal, tiling ?? Vector2.One, new Vector4(0.3f * tint, 0.27f * tint, 0.26f * tint, 1), 0.25f);
     private static Material Iron => SceneKit.Plain(new Vector4(0.12f, 0.12f, 0.13f, 1));
     private static Material Dark => SceneKit.Plain(new Vector4(0.015f, 0.015f, 0.015f, 1));
 

@@ -186,6 +186,15 @@ public static partial class KitScene
     {
         kit.Child("Drone").With<AudioSource>(a => { a.Clip = Sounds.Drone; a.Loop = true; a.Volume = 0.35f; });
         kit.Child("Sound Board", new Vector3(0, 1.2f, 6f)).With<KitSoundBoard>(b => b.clips = SoundBoardClips());
+        // The title music from a music box on the crate: the opening once, then the loop for ever.
+        kit.Child("Music Box", new Vector3(-1.7f, 0.8f, 2.6f))
+            .With<AudioSource>(out var box, a => { a.Clip = Sounds.TitleIntro; a.SpatialBlend = 1f; a.MinDistance = 2f; a.MaxDistance = 16f; a.Volume = 0.6f; })
+            .With<KitIntroThenLoop>(m => { m.source = box; m.loop = Sounds.TitleLoop; });
+        // The places' own loops, further down: voices behind the rock, water breaking in, the forest.
+        Sounds.Loop3D(kit.Child("Voices", new Vector3(-3.3f, 1.2f, 9f)), Sounds.Voices, 0.7f, 1f, 9f);
+        Sounds.Loop3D(kit.Child("Whispers", new Vector3(3.3f, 1.5f, 12f)), Sounds.Whispers, 0.6f, 1f, 8f);
+        Sounds.Loop3D(kit.Child("Water", new Vector3(-3.3f, 0.5f, 15.5f)), Sounds.WaterRush, 0.8f, 1.5f, 10f);
+        Sounds.Loop3D(kit.Child("Forest", new Vector3(0f, 1.5f, 18.5f)), Sounds.ForestNight, 0.7f, 2f, 10f);
     }
 
     /// <summary>Every one-shot of the kit, one after the other on the board.</summary>
@@ -194,6 +203,25 @@ public static partial class KitScene
         Sounds.Heartbeat, .. Sounds.Screams, Sounds.FootstepsBehind, Sounds.Crawl, .. Sounds.LadderRungs,
         Sounds.DoorCreak, Sounds.IronDoorCreak, Sounds.IronClang, Sounds.Lock, Sounds.PaperRustle, Sounds.TypingBlip, Sounds.Splash,
     ];
+}
+
+/// <summary>Plays the source's clip once and then <see cref="loop"/> over and over: an opening that
+/// runs into its loop.</summary>
+public sealed class KitIntroThenLoop : Component
+{
+    public AudioSource? source;
+    public AudioClip? loop;
+
+    private bool _looping;
+
+    protected override void OnFrame()
+    {
+        if (_looping || source == null || loop == null || source.IsPlaying) return;
+        _looping = true;
+        source.Clip = loop;
+        source.Loop = true;
+        source.Play();
+    }
 }
 
 /// <summary>Opens and closes the named doors in turn, so their swing and their sounds can be watched.</summary>
