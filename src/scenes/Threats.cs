@@ -120,15 +120,15 @@ public static class ThreatsScene
     private static void WallZ(SceneObject parent, string name, float z0, float z1, float x, bool wet = false) =>
         Rock(parent, name, new Vector3(x - 0.25f, 0, z0), new Vector3(x + 0.25f, WallHeight, z1), wet);
 
-    private static SceneObject Lamp(SceneObject parent, string name, Vector3 at, float intensity, float range, int seed, string? tag = null, float dropouts = 0.12f)
+    /// <summary>One of the mine's old lamps. Only the haulage tunnel's are tagged for the lamp manager;
+    /// the rest burn whatever the distance.</summary>
+    private static Light Lamp(SceneObject parent, string name, Vector3 at, float intensity, float range, int seed, string? tag = null, float dropouts = 0.12f)
     {
-        var lamp = parent.Child(name, at);
-        if (tag != null) lamp.Tag = tag;
-        SceneKit.Shape(lamp, "Glass", Mesh.Sphere, Vector3.Zero, new Vector3(0.14f, 0.18f, 0.14f), SceneKit.Glow(new Vector4(1f, 0.8f, 0.52f, 1)));
-        SceneKit.Shape(lamp, "Cap", Mesh.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.11f, 0.03f, 0.11f), SceneKit.Plain(new Vector4(0.07f, 0.06f, 0.05f, 1)));
-        lamp.With<Light>(l => { l.Type = LightType.Point; l.Color = Flame; l.Intensity = intensity; l.Range = range; });
-        lamp.With<FlickeringLight>(f => { f.baseIntensity = intensity; f.seed = seed; f.dropoutsPerSecond = dropouts; f.waver = 0.14f; });
-        return lamp;
+        var light = MineKit.Lamp(parent.World, name, parent.Node.TransformPoint(at), seed, intensity, range);
+        light.Object.Node.Parent!.SetParent(parent.Node);
+        light.Object.Tag = tag ?? "Untagged";
+        light.GetComponent<FlickeringLight>()!.dropoutsPerSecond = dropouts;
+        return light;
     }
 
     private static void Timber(SceneObject parent, string name, Vector3 at, float width, bool alongX)

@@ -79,28 +79,10 @@ public class RisingWater : Component
         }
     }
 
-    private IEnumerator<Wait> FadeOut()
-    {
-        var c = fadeImage!.Color;
-        float elapsed = 0f;
-        while (elapsed < fadeDuration)
-        {
-            // Time is added first, so the very first frame already darkens.
-            elapsed += Time.DeltaTime;
-            fadeImage.Color = c with { W = MathUtil.Clamp01(elapsed / fadeDuration) };
-            yield return Wait.NextFrame;
-        }
-    }
+    // Time is added before each step, so the very first frame already darkens (or brightens).
+    private IEnumerator<Wait> FadeOut() =>
+        Fading.Run(this, fadeImage, 0f, 1f, fadeDuration, FadeOrder.AdvanceThenSet, FadeColor.KeepFromStart, setEndAfter: false, FadeWithoutImage.EndsAtOnce);
 
-    private IEnumerator<Wait> FadeIn()
-    {
-        var c = fadeImage!.Color;
-        float elapsed = 0f;
-        while (elapsed < fadeDuration)
-        {
-            elapsed += Time.DeltaTime;
-            fadeImage.Color = c with { W = 1f - MathUtil.Clamp01(elapsed / fadeDuration) };
-            yield return Wait.NextFrame;
-        }
-    }
+    private IEnumerator<Wait> FadeIn() =>
+        Fading.Run(this, fadeImage, 1f, 0f, fadeDuration, FadeOrder.AdvanceThenSet, FadeColor.KeepFromStart, setEndAfter: false, FadeWithoutImage.EndsAtOnce);
 }
