@@ -303,13 +303,13 @@ public static class ExampleScene
             target.Position(target.Root, new Vector3(0, -dip, 0));
             target.Euler(target.Root, new Vector3(tilt, 0, 0));
         }));
-        c.AddState(TarnCameraAnimation.FellNameAnimation, new AnimationClip("fell", 0.45f, false, (t, p, target) =>
+        c.AddState(TarnCameraAnimation.FellNameAnimation, new AnimationClip("fell", 0.5f, false, (t, p, target) =>
         {
             // The knees take the landing: a quick drop, a slower rise.
-            float k = t < 0.25f ? t / 0.25f : 1f - (t - 0.25f) / 0.75f;
+            float k = t < 0.3f ? t / 0.3f : 1f - (t - 0.3f) / 0.7f;
             k = k * k * (3f - 2f * k);
-            target.Position(target.Root, new Vector3(0, -0.16f * k, 0));
-            target.Euler(target.Root, new Vector3(3.5f * k, 0, 0));
+            target.Position(target.Root, new Vector3(0, -0.11f * k, 0));
+            target.Euler(target.Root, new Vector3(3f * k, 0, 0));
         }));
         c.AddAnyStateTransition(TarnCameraAnimation.JumpNameAnimation).If(TarnCameraAnimation.JumpNameAnimation).Blend(0.05f);
         c.AddTransition(TarnCameraAnimation.JumpNameAnimation, "Locomotion").AfterExitTime(1f).Blend(0.2f);

@@ -1,5 +1,6 @@
 namespace Mina.Tests.Modular;
 
+using Mina.Scenes;
 using Tarn;
 
 public class CameraAnimationTests
@@ -72,5 +73,49 @@ public class CameraAnimationTests
         Assert.Equal(0f, anim.blendAnimation);
         f.Player.ChangeMoveCondition(MoveConditions.Walk);
         Assert.Equal(0.5f, anim.blendAnimation);
+    }
+
+    [Fact]
+    public void TheViewSwaysMoreRunningThanWalkingAndNeverJumpsBetweenFrames()
+    {
+        using var f = TarnFixture.Create(ExampleScene.YardPlayerData());
+        var cam = f.Rig.Camera.Node;
+        var heights = new List<(string phase, float y)>();
+        float worst = 0f;
+        var last = cam.Position;
+        float playerY = f.Player.Node.Position.Y;
+        void Run(string phase, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                f.Step();
+                // The eye relative to the body: what the sway adds on top of the walk itself.
+                var local = cam.LocalPosition;
+                heights.Add((phase, local.Y));
+                var now = cam.Position;
+                var d = now - last;
+                // Height changes from one frame to the next stay small, jumps and landings included.
+                worst = MathF.Max(worst, MathF.Abs(d.Y - (f.Player.Node.Position.Y - playerY)));
+                last = now;
+                playerY = f.Player.Node.Position.Y;
+            }
+        }
+        Run("still", 60);
+        f.Input.Hold(Key.W);
+        Run("walk", 120);
+        f.Input.Hold(Key.LeftShift);
+        Run("run", 120);
+        f.Input.Release(Key.LeftShift).Release(Key.W);
+        f.Tap(Key.Space);
+        Run("jump", 90);
+
+        float Swing(string phase) { var ys = heights.Where(h => h.phase == phase).Skip(30).Select(h => h.y).ToList(); return ys.Max() - ys.Min(); }
+        Assert.True(Swing("still") < 0.015f, $"still {Swing("still")}");
+        Assert.InRange(Swing("walk"), 0.015f, 0.06f);
+        Assert.True(Swing("run") > Swing("walk") * 1.3f, $"run {Swing("run")} walk {Swing("walk")}");
+        // The landing dips the view, then it comes back.
+        Assert.True(heights.Where(h => h.phase == "jump").Min(h => h.y) < -0.07f);
+        Assert.Equal(0f, heights[^1].y, 2);
+        Assert.True(worst < 0.02f, $"a frame moved the eye {worst} m on its own");
     }
 }
