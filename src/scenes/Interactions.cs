@@ -137,10 +137,11 @@ public static class InteractionsScene
     {
         var s = k.Station("Mesa de la linterna", Left, 6);
         k.Sign(s, "Agarrar la linterna");
-        k.Block(s, "Mesa", new Vector3(0, 0.45f, 0), new Vector3(1.4f, 0.9f, 0.8f), Wood);
-        var onTable = k.Block(s, "Linterna en la mesa", new Vector3(0, 1.1f, 0), new Vector3(0.2f, 0.4f, 0.2f), Brass, solid: false);
-        var inHand = k.Held("Linterna en la mano", new Vector3(0.12f, 0.24f, 0.12f), Brass);
-        inHand.Child("Luz").With<Light>(l => { l.Type = LightType.Point; l.Color = Lamp; l.Intensity = 1.5f; l.Range = 6f; });
+        k.Block(s, "Mesa", new Vector3(-0.2f, 0.45f, 0), new Vector3(1.0f, 0.9f, 0.8f), Wood);
+        // Unlit on the table; lit once in hand.
+        var onTable = Props.Lantern(s, "Linterna en la mesa", new Vector3(0.5f, 0, 0.2f), lit: false);
+        var inHand = Props.HeldLantern(k.Player.Camera.Object, "Linterna en la mano");
+        inHand.SetActive(false);
 
         var objective = k.W.Canvas("Objetivo", sortOrder: 6);
         objective.GetComponent<Canvas>()!.ReceivesPointer = false;
@@ -164,12 +165,15 @@ public static class InteractionsScene
     {
         var s = k.Station("Carta y llave", Right, 6);
         k.Sign(s, "Recoger la carta y la llave");
-        var letter = k.Block(s, "Carta en el suelo", new Vector3(-0.2f, 0.01f, 0), new Vector3(0.3f, 0.01f, 0.4f), Paper, solid: false);
-        var key = k.Block(s, "Llave en el suelo", new Vector3(0.3f, 0.02f, 0.1f), new Vector3(0.08f, 0.03f, 0.25f), Brass, solid: false);
-        var letterInHand = k.Held("Carta en la mano", new Vector3(0.22f, 0.3f, 0.01f), Paper, new Vector3(-0.5f, 0.05f, 0.1f));
-        var keyInHand = k.Held("Llave en la mano", new Vector3(0.04f, 0.04f, 0.16f), Brass, new Vector3(0.05f, -0.05f, 0.05f));
+        var letter = Props.Letter(s, "Carta en el suelo", new Vector3(-0.4f, 0, 0)).Rotated(0, 20, 0);
+        var key = Props.Key(s, "Llave en el suelo", new Vector3(-0.1f, 0, 0.3f)).Rotated(0, -35, 0);
+        // Held up before the eyes: the letter to the left, the key to the right.
+        var letterInHand = Props.Letter(k.Hand, "Carta en la mano", new Vector3(-0.62f, 0.1f, 0.05f)).Rotated(-70, 10, 0);
+        letterInHand.SetActive(false);
+        var keyInHand = Props.Key(k.Hand, "Llave en la mano", new Vector3(0.02f, -0.02f, 0.05f)).Rotated(-60, -20, 0).Scaled(1.6f, 1.6f, 1.6f);
+        keyInHand.SetActive(false);
         // The door across the hall takes the key once it is in hand.
-        var doorVolume = k.Hall.Child("Volumen de la puerta", new Vector3(Left + 1.8f, 1, 14));
+        var doorVolume = k.Hall.Child("Volumen de la puerta", new Vector3(Left - 0.3f, 1, 14));
         doorVolume.SetActive(false);
 
         k.Volume(s, "Volumen", new Vector3(-1.5f, 1, 0)).With<pickUpthings>(out var pick, p =>
@@ -186,18 +190,18 @@ public static class InteractionsScene
     {
         var s = k.Station("Puerta cerrada", Left, 14);
         k.Sign(s, "Abrir la puerta con la llave", 2.9f);
-        k.Block(s, "Marco", new Vector3(0, 1.25f, -0.7f), new Vector3(0.3f, 2.5f, 0.15f), Wood);
-        var hinge = s.Child("Bisagra", new Vector3(0, 0, -0.6f));
-        k.Block(hinge, "Hoja", new Vector3(0, 1.1f, 0.6f), new Vector3(0.08f, 2.2f, 1.2f), Wood, solid: false);
+        var door = Props.WoodenDoor(s, "Puerta", new Vector3(-2.3f, 0, 0), solid: false).Rotated(0, 90, 0);
+        // The animator swings this one, so the prop's own swing stays off.
+        door.GetComponent<SwingingDoor>()!.Enabled = false;
         var swing = new AnimatorController("Puerta");
         swing.AddState("Abrir", new AnimationClip("abrir", 1.4f, false, (t, _, target) =>
-            target.Euler("Bisagra", new Vector3(0, -95f * t * t * (3f - 2f * t), 0))));
+            target.Euler(Props.HingeName, new Vector3(0, -95f * t * t * (3f - 2f * t), 0))));
         var animator = new Animator { Controller = swing, Enabled = false };
-        s.AddComponent(animator);
-        var creak = k.Sound(s, Sounds.DoorCreak);
+        door.AddComponent(animator);
+        var creak = k.Sound(door, Sounds.DoorCreak);
 
         // Until the key is picked up the door only says it is locked.
-        var locked = k.Volume(s, "Cerrada", new Vector3(1.8f, 1, 0));
+        var locked = k.Volume(s, "Cerrada", new Vector3(-0.3f, 1, 0));
         locked.With<TriggerInteraction>(t =>
         {
             t.interactText = k.Prompt("");
@@ -216,18 +220,14 @@ public static class InteractionsScene
     {
         var s = k.Station("Casillero", Right, 14);
         k.Sign(s, "Esconderse en el casillero (E otra vez para salir)", 2.8f);
-        k.Block(s, "Fondo", new Vector3(0.55f, 1.1f, 0), new Vector3(0.1f, 2.2f, 1f), Iron);
-        k.Block(s, "Lado A", new Vector3(0, 1.1f, -0.5f), new Vector3(1.1f, 2.2f, 0.06f), Iron);
-        k.Block(s, "Lado B", new Vector3(0, 1.1f, 0.5f), new Vector3(1.1f, 2.2f, 0.06f), Iron);
-        // The slats the hiding view looks through.
-        for (int i = 0; i < 6; i++)
-            k.Block(s, "Rejilla", new Vector3(-0.55f, 1.2f + i * 0.12f, 0), new Vector3(0.03f, 0.05f, 0.9f), Iron, solid: false);
+        // Facing into the hall; the hiding view looks out through its slats.
+        var locker = Props.Locker(s, "Casillero", new Vector3(0.5f, 0, 0)).Rotated(0, -90, 0);
 
         var exitCanvas = k.W.Canvas("Salir del escondite", sortOrder: 7);
         exitCanvas.GetComponent<Canvas>()!.ReceivesPointer = false;
         exitCanvas.Label("Texto", "Estás escondido. E para salir.", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(800, 40),
             fontSize: 24, alignment: TextAlignment.MiddleCenter);
-        var camhide = s.Child("Camara del escondite", new Vector3(0.1f, 1.55f, 0)).Rotated(0, -90, 0);
+        var camhide = locker.Node.Find(Props.EyeName)!.Object;
         camhide.AddComponent(new Camera { Near = 0.05f, Far = 80f, ClearColor = new Vector4(0, 0, 0, 1) });
         camhide.With<Exit>(e => { e.camhide = camhide; e.player = k.Player.Player; e.exitCanvas = exitCanvas; });
         camhide.SetActive(false);
@@ -245,8 +245,10 @@ public static class InteractionsScene
         // Take it from the left wall...
         var s = k.Station("Escalera apoyada", Left, 22);
         k.Sign(s, "Tomar la escalera", 2.9f);
-        var leaning = k.Block(s, "Escalera vieja", new Vector3(-0.6f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.6f), Wood, solid: false).Rotated(0, 0, -12);
-        var carried = k.Held("Escalera en la mano", new Vector3(0.06f, 0.9f, 0.2f), Wood, new Vector3(0.1f, -0.1f, 0.2f));
+        // Leaning on the wall behind it (its −z is the wall).
+        var leaning = Props.Ladder(s, "Escalera vieja", new Vector3(-1.9f, 0, 0), LadderPose.Standing).Rotated(0, 90, 0);
+        var carried = Props.Ladder(k.Player.Camera.Object, "Escalera en la mano", Vector3.Zero, LadderPose.Carried);
+        carried.SetActive(false);
         var hint = k.Block(s, "Pista", new Vector3(0.5f, 0.02f, 0), new Vector3(0.5f, 0.04f, 0.5f), new Vector4(0.6f, 0.55f, 0.3f, 1), solid: false);
         hint.SetActive(false);
 
@@ -255,7 +257,7 @@ public static class InteractionsScene
         k.Block(ledge, "Repisa", new Vector3(2f, LedgeHeight * 0.5f, 0), new Vector3(2f, LedgeHeight, 5f), new Vector4(0.45f, 0.43f, 0.4f, 1));
         k.Sign(ledge, "Dejar la escalera, luego subirla", 3.6f);
         var placed = ledge.Child("Escalera puesta");
-        k.Block(placed, "Largueros", new Vector3(0.8f, LedgeHeight * 0.5f, 0), new Vector3(0.1f, LedgeHeight, 0.6f), Wood, solid: false).Rotated(0, 0, 8);
+        Props.Ladder(placed, "Escalera", new Vector3(0.6f, 0, 0), LadderPose.Standing, length: 3.4f).Rotated(0, -90, 0);
         var top = ledge.Child("Arriba", new Vector3(2.2f, LedgeHeight + PlayerRig.BodyHeight * 0.5f, 0)).Rotated(0, -90, 0);
         var fade = k.Fade;
         k.Volume(placed, "Subir", new Vector3(-0.5f, 1, 0)).With<triggeledder>(out var climb, t =>
@@ -299,26 +301,29 @@ public static class InteractionsScene
         var s = k.Station("Caja de fusibles", Left, 30);
         k.Sign(s, "Mirar la caja de fusibles", 2.6f);
         var mask = LevelKit.Interactables();
-        var box = k.Block(s, "Caja", new Vector3(-0.4f, 1.5f, 0), new Vector3(0.25f, 0.6f, 0.45f), Iron).OnLayer(LevelKit.InteractableLayer);
-        var dark = k.Block(s, "Piloto apagado", new Vector3(-0.25f, 1.9f, 0), new Vector3(0.06f, 0.06f, 0.06f), new Vector4(0.2f, 0.05f, 0.05f, 1), solid: false);
-        var lit = s.Child("Piloto encendido", new Vector3(-0.25f, 1.9f, 0));
-        SceneKit.Box(lit, "Piloto", Vector3.Zero, new Vector3(0.06f, 0.06f, 0.06f), SceneKit.Glow(new Vector4(0.3f, 1f, 0.4f, 1)));
-        lit.With<Light>(l => { l.Type = LightType.Point; l.Color = new Vector4(0.4f, 1f, 0.5f, 1); l.Intensity = 1f; l.Range = 3f; });
-        lit.SetActive(false);
+        // On the wall, facing into the hall.
+        var box = Props.FuseBox(s, "Caja", new Vector3(-2.9f, 1.5f, 0)).Rotated(0, 90, 0).OnLayer(LevelKit.InteractableLayer);
+        // Its bulb's light comes on with the power: the object is switched, its light left on.
+        var bulbLight = box.Node.Find(Props.LightName)!.Object;
+        bulbLight.GetComponent<Light>()!.Enabled = true;
+        bulbLight.Name = "Piloto encendido";
+        bulbLight.SetActive(false);
+        var lit = bulbLight;
+        var dark = box.Node.Find("Bulb")!.Object;
+        dark.Name = "Piloto apagado";
         box.With<InteractableObject>(out var fuse, i => { i.objectToDisable = dark; i.objectToEnable = lit; });
 
         // Looking is checked only near the box, so the button elsewhere follows the volumes.
         var look = k.Player.Player.Child("Mirada");
         look.With<RaycastInteraction>(out var ray, r => { r.interactableLayer = mask; r.interactText = k.Prompt("E: accionar la caja de fusibles"); });
-        k.Volume(s, "Zona", new Vector3(1.8f, 1.5f, 0), new Vector3(3.6f, 3, 4)).With<ZoneToggle>(z => z.target = look);
+        k.Volume(s, "Zona", new Vector3(-0.5f, 1.5f, 0), new Vector3(3.6f, 3, 4)).With<ZoneToggle>(z => z.target = look);
         scripts[nameof(InteractableObject)] = fuse;
         scripts[nameof(RaycastInteraction)] = ray;
 
         var l2 = k.Station("Palanca", Right, 30);
         k.Sign(l2, "Accionar la palanca", 2.6f);
-        k.Block(l2, "Base", new Vector3(0.4f, 1.2f, 0), new Vector3(0.1f, 0.4f, 0.3f), Iron);
-        var up = k.Block(l2, "Palanca arriba", new Vector3(0.3f, 1.45f, 0), new Vector3(0.05f, 0.45f, 0.05f), Brass, solid: false).Rotated(0, 0, 20);
-        var down = k.Block(l2, "Palanca abajo", new Vector3(0.3f, 0.95f, 0), new Vector3(0.05f, 0.45f, 0.05f), Brass, solid: false).Rotated(0, 0, -20);
+        var up = Props.Lever(l2, "Palanca arriba", new Vector3(0.6f, 0, 0), angle: -35f).Rotated(0, -90, 0);
+        var down = Props.Lever(l2, "Palanca abajo", new Vector3(0.6f, 0, 0), angle: 35f).Rotated(0, -90, 0);
         down.SetActive(false);
         var lamp = l2.Child("Lampara", new Vector3(0, 3.2f, 0)).With<Light>(l => { l.Type = LightType.Point; l.Color = Lamp; l.Intensity = 2.5f; l.Range = 7f; });
         lamp.SetActive(false);
@@ -332,11 +337,9 @@ public static class InteractionsScene
         scripts[nameof(TriggerInteraction)] = lever;
     }
 
-    private static SceneObject DoorLeaf(Kit k, SceneObject s, string name, Vector4 color)
-    {
-        k.Block(s, "Marco", new Vector3(0, 2.55f, 0), new Vector3(0.3f, 0.2f, 1.5f), Wood);
-        return k.Block(s, name, new Vector3(0, 1.25f, 0), new Vector3(0.1f, 2.5f, 1.2f), color);
-    }
+    /// <summary>A door in the wall, facing into the hall.</summary>
+    private static SceneObject DoorIn(SceneObject s, bool iron, bool leftWall) =>
+        (iron ? Props.IronDoor(s, "Puerta", Vector3.Zero) : Props.WoodenDoor(s, "Puerta", Vector3.Zero)).Rotated(0, leftWall ? 90 : -90, 0);
 
     private static void Doors(Kit k, Dictionary<string, Component> scripts, SceneObject keyInHand)
     {
@@ -344,7 +347,7 @@ public static class InteractionsScene
 
         // A door that takes the key: black from wherever the screen stands, then through.
         var a = k.Station("Puerta con llave", Left - 2.3f, 38);
-        DoorLeaf(k, a, "Hoja", Iron);
+        DoorIn(a, iron: true, leftWall: true);
         k.Sign(a, "Puerta con llave (te lleva al centro)", 3f);
         var landingA = k.Landing("puerta con llave", 41f);
         k.Volume(a, "Volumen", new Vector3(1.6f, 1, 0)).With<DoorTrigger>(out var doorTrigger, d =>
@@ -356,25 +359,25 @@ public static class InteractionsScene
 
         // A door that arms when the player is near it.
         var b = k.Station("Puerta cercana", Right + 2.3f, 38);
-        DoorLeaf(k, b, "Hoja", Wood);
+        DoorIn(b, iron: false, leftWall: false);
         k.Sign(b, "Puerta al acercarse", 3f);
         var landingB = k.Landing("puerta al acercarse", 35f);
         var doorText = k.Block(b, "Cartel", new Vector3(-0.1f, 2f, 0.9f), new Vector3(0.02f, 0.3f, 0.5f), Paper, solid: false);
         b.With<DoorInteraction11>(out var near, d =>
         {
             d.interactText = k.Prompt("E: cruzar la puerta");
-            d.texto = doorText; d.player = k.Player.Player.Node; d.fadeImage = fade; d.interactionDistance = 3f;
+            d.texto = doorText; d.player = k.Player.Player.Node; d.fadeImage = fade; d.interactionDistance = 3.5f;
             d.useTeleport = true; d.teleportDestination = landingB.Node; d.doorSound = k.Sound(b, Sounds.DoorCreak);
         });
 
         // A door that arms when the player looks at it; water floods in behind.
         var c = k.Station("Puerta mirada", Left - 2.3f, 46);
-        DoorLeaf(k, c, "Hoja", new Vector4(0.35f, 0.3f, 0.28f, 1));
+        var lookedDoor = DoorIn(c, iron: true, leftWall: true);
         k.Sign(c, "Puerta al mirarla (entra el agua)", 3f);
         var landingC = k.Landing("puerta mirada", 49f);
         var water = SceneKit.Box(k.Hall, "Agua", new Vector3(-3.5f, 0.03f, 46), new Vector3(4f, 0.04f, 3f), SceneKit.Plain(new Vector4(0.12f, 0.2f, 0.24f, 0.85f)));
         water.SetActive(false);
-        c.With<DoorInteraction>(out var looked, d =>
+        lookedDoor.With<DoorInteraction>(out var looked, d =>
         {
             d.playerCamera = k.Player.Camera; d.playerTransform = k.Player.Player.Node; d.teleportTarget = landingC.Node;
             d.fadeImage = fade; d.doorSound = Sounds.IronDoorCreak; d.interactText = k.Prompt("E: abrir la puerta"); d.waterplane = water;
@@ -382,11 +385,11 @@ public static class InteractionsScene
 
         // A door to the next area, put away the machete first.
         var d4 = k.Station("Puerta siguiente", Right + 2.3f, 46);
-        DoorLeaf(k, d4, "Hoja", Wood);
+        DoorIn(d4, iron: false, leftWall: false);
         k.Sign(d4, "Puerta a la siguiente zona", 3f);
         var landingD = k.Landing("siguiente zona", 43f);
-        var machete = k.Held("Machete", new Vector3(0.03f, 0.05f, 0.5f), Iron, new Vector3(0.1f, 0f, 0.2f));
-        machete.SetActive(true);
+        // Carried from the start, put away at the door.
+        var machete = Props.Machete(k.Hand, "Machete", new Vector3(0.15f, -0.05f, 0.35f)).Rotated(-20, 180, 0);
         k.Volume(d4, "Volumen", new Vector3(-1.6f, 1, 0)).With<NextLevel>(out var next, n =>
         {
             n.interactText = k.Prompt("E: pasar a la siguiente zona");
@@ -418,7 +421,7 @@ public static class InteractionsScene
         });
 
         var p = k.Station("Paso", Right + 2.3f, 54);
-        DoorLeaf(k, p, "Hoja", new Vector4(0.3f, 0.26f, 0.22f, 1));
+        DoorIn(p, iron: false, leftWall: false);
         k.Sign(p, "Pasar agachado a la zona siguiente (te deja quieto hasta llegar)", 3f);
         var landingP = k.Landing("paso", 51f);
         var prompt = LevelKit.Prompt(k.W, "E: pasar");
@@ -438,11 +441,12 @@ public static class InteractionsScene
         k.Sign(s, "Recoger la escalera del pozo, luego salir por ella", 3f);
         var pit = k.Block(s, "Brocal", new Vector3(-1.5f, 0.4f, 0), new Vector3(1.8f, 0.8f, 1.8f), new Vector4(0.4f, 0.4f, 0.42f, 1));
         var water2 = SceneKit.Box(s, "Agua del pozo", new Vector3(-1.5f, 0.82f, 0), new Vector3(1.6f, 0.02f, 1.6f), SceneKit.Plain(new Vector4(0.1f, 0.18f, 0.22f, 1)));
-        var shaftLadder = k.Block(s, "Escalera en el pozo", new Vector3(-1.5f, 1.6f, 0), new Vector3(0.08f, 1.6f, 0.5f), Wood, solid: false);
+        var shaftLadder = Props.Ladder(s, "Escalera en el pozo", new Vector3(-1.2f, 0.8f, 0), LadderPose.Standing, length: 2.4f).Rotated(0, 90, 0);
         shaftLadder.SetActive(false);
         var need = k.Block(s, "Necesito una escalera", new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), new Vector4(0.6f, 0.2f, 0.2f, 1), solid: false);
         var dialogue = k.Block(s, "Dialogo", new Vector3(0.4f, 0.02f, 0.6f), new Vector3(0.3f, 0.04f, 0.3f), Paper, solid: false);
-        var carried = k.Held("Escalera del pozo en la mano", new Vector3(0.06f, 0.9f, 0.2f), Wood, new Vector3(-0.6f, -0.1f, 0.2f));
+        var carried = Props.Ladder(k.Player.Camera.Object, "Escalera del pozo en la mano", Vector3.Zero, LadderPose.Carried, length: 2.4f);
+        carried.SetActive(false);
         var ambience = k.Sound(s, Sounds.Whispers, loop: true);
         var ledge = k.Station("Salida del pozo", Right, 62);
         k.Block(ledge, "Repisa alta", new Vector3(2f, LedgeHeight * 0.5f, 0), new Vector3(2f, LedgeHeight, 4f), new Vector4(0.45f, 0.43f, 0.4f, 1));

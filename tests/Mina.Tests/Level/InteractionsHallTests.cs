@@ -1,4 +1,5 @@
 using Mina.Scenes;
+using Mina.Scenes.Assets;
 
 namespace Mina.Tests.Level;
 
@@ -78,17 +79,17 @@ public class InteractionsHallTests
         h.CloseAd();
 
         // The door only says it is locked until the key is in hand.
-        h.WalkTo(-3.2f, 14f);
+        h.WalkTo(-5.3f, 14f);
         Assert.True(h.Active("Prompt: "));
         Assert.Equal("La puerta está cerrada. Busca la llave.", h.World.Find("Prompt: ")!.GetComponent<TextLabel>()!.Text);
         h.WalkTo(3.2f, 6f);
         h.Press();
         Assert.True(h.Active("Carta en la mano") && h.Active("Llave en la mano"));
-        h.WalkTo(-3.2f, 14f);
+        h.WalkTo(-5.3f, 14f);
         h.Press();
         Assert.False(h.Active("Llave en la mano"));
         h.Host.Seconds(1.5f);
-        Assert.True(h.World.Find("Bisagra")!.Node.LocalEulerAngles.Y is > 200f and < 300f);
+        Assert.True(h.World.Find("Puerta cerrada")!.Node.Find("Puerta/" + Props.HingeName)!.LocalEulerAngles.Y is > 200f and < 300f);
 
         h.WalkTo(3.4f, 14f);
         h.Press();
@@ -118,7 +119,7 @@ public class InteractionsHallTests
     public void Fuse_box_lever_key_door_next_door_and_the_scene_exit()
     {
         using var h = new Hall();
-        h.WalkTo(-3.2f, 30f);
+        h.WalkTo(-5.5f, 30f);
         // Turn to face the box on the wall.
         h.Host.Input.VirtualAxisDelta("TouchLookX", -45f);
         h.Host.Step(3);
