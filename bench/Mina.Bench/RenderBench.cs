@@ -141,7 +141,7 @@ public static unsafe class RenderBench
         {
             if (i == queue.OpaqueCount) Rlgl.DisableDepthMask();
             var r = items[i].Renderer; var m = r.Material!;
-            var v = m.Shader == SceneRenderer.UnlitShader ? unlit : general;
+            var v = m.IsUnlit ? unlit : general;
             SceneRenderer.Bind(v, values, ref bound);
             SceneRenderer.SetLights(v, v == unlit ? 0 : lights.Length, pr, lc, ld);
             var model = r.Node.LocalToWorld;
@@ -256,7 +256,7 @@ public static unsafe class RenderBench
                     var r = item.Renderer; var m = r.Material!;
                     var model = r.Node.LocalToWorld;
                     Matrix4x4.Invert(model, out var inv);
-                    bool unlit = m.Shader == SceneRenderer.UnlitShader;
+                    bool unlit = m.IsUnlit;
                     int count = 0, points = 0;
                     if (!unlit) count = SceneRenderer.ChooseLights(queue.LightVolumes, in item.Bounds, order, out points);
                     float smooth = SceneRenderer.SmoothnessOf(m);

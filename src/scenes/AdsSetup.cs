@@ -83,8 +83,8 @@ public static class AdsSetup
     private static void BuildDemo(World w)
     {
         w.RenderSettings.AmbientColor = new Vector4(0.12f, 0.12f, 0.14f, 1);
-        var rock = new Material("Lit") { MainTexture = new Texture(ProceduralTextures.Rock), TextureScale = new Vector2(3, 3), Color = new Vector4(0.6f, 0.6f, 0.62f, 1) };
-        var wood = new Material("Lit") { MainTexture = new Texture(ProceduralTextures.WoodPlanks), TextureScale = Vector2.One, Color = new Vector4(0.7f, 0.55f, 0.4f, 1) };
+        var rock = new Material(Material.LitShader) { MainTexture = new Texture(ProceduralTextures.Rock), TextureScale = new Vector2(3, 3), Color = new Vector4(0.6f, 0.6f, 0.62f, 1) };
+        var wood = new Material(Material.LitShader) { MainTexture = new Texture(ProceduralTextures.WoodPlanks), TextureScale = Vector2.One, Color = new Vector4(0.7f, 0.55f, 0.4f, 1) };
         var room = w.Object("Sala");
         Shape(room, "Suelo", Mesh.Cube, new Vector3(0, -0.05f, 4), new Vector3(8, 0.1f, 10), rock);
         Shape(room, "Pared", Mesh.Cube, new Vector3(0, 1.5f, 8), new Vector3(8, 3, 0.1f), rock);

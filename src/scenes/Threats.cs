@@ -457,7 +457,7 @@ public static class ThreatsScene
         // The water: a sheet the width of the pit that starts on its floor.
         var water = p.Child("Water", new Vector3(0, PitFloor + 0.05f, (PitMin.Z + PitMax.Z) * 0.5f));
         var sheet = SceneKit.Shape(water, "Surface", Mesh.Plane, Vector3.Zero, new Vector3(PitMax.X - PitMin.X, 1, PitMax.Z - PitMin.Z),
-            new Material("Lit") { Name = "water", MainTexture = new Texture(ProceduralTextures.Water), TextureScale = new Vector2(3, 4), Color = new Vector4(0.16f, 0.26f, 0.24f, 0.78f) });
+            new Material(Material.LitShader) { Name = "water", MainTexture = new Texture(ProceduralTextures.Water), TextureScale = new Vector2(3, 4), Color = new Vector4(0.16f, 0.26f, 0.24f, 0.78f) });
         sheet.GetComponent<MeshRenderer>()!.Material!.SetFloat("_Smoothness", 0.85f);
         Sounds.Loop3D(water.Child("Rush"), Sounds.WaterRush, volume: 0.6f, minDistance: 3f, maxDistance: 18f);
 

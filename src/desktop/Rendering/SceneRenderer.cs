@@ -11,7 +11,6 @@ namespace Mina.Desktop.Rendering;
 /// for that many lights.</summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    public const string UnlitShader = "Unlit";
     private static readonly int SmoothnessId = ShaderProperty.ToId("_Smoothness");
     // Below this many draws one hand-over at the end is as good.
     private const int SplitFrameFrom = 16;
@@ -196,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mat = item.Renderer.Material!;
         // Water has its own shader; it still takes the lights that reach it, for their glint.
         bool water = mat.Shader == WaterSurface.ShaderName;
-        bool unlit = mat.Shader == UnlitShader;
+        bool unlit = mat.IsUnlit;
         int count = 0, points = 0;
         if (!unlit)
         {

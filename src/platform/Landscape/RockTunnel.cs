@@ -26,9 +26,9 @@ public sealed class RockTunnel : Component
     {
         if (network == null) { Log.Warning($"Rock tunnel '{Object.Name}' has no network; nothing is built"); return; }
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        rock ??= new Material("Lit") { Name = "rock", MainTexture = new Texture(ProceduralTextures.Rock) };
-        timber ??= new Material("Lit") { Name = "timber", MainTexture = new Texture(ProceduralTextures.WoodPlanks), Color = new Vector4(0.55f, 0.42f, 0.3f, 1) };
-        iron ??= new Material("Lit") { Name = "iron", MainTexture = new Texture(ProceduralTextures.RustyMetal) };
+        rock ??= new Material(Material.LitShader) { Name = "rock", MainTexture = new Texture(ProceduralTextures.Rock) };
+        timber ??= new Material(Material.LitShader) { Name = "timber", MainTexture = new Texture(ProceduralTextures.WoodPlanks), Color = new Vector4(0.55f, 0.42f, 0.3f, 1) };
+        iron ??= new Material(Material.LitShader) { Name = "iron", MainTexture = new Texture(ProceduralTextures.RustyMetal) };
         gravel ??= rock;
 
         Surface = RockMesher.Build(network, Object.Name);

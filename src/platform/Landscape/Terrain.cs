@@ -49,7 +49,7 @@ public sealed class Terrain : Component
             Object.AddComponent(Collider);
         }
 
-        var mat = new Material("Lit") { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
+        var mat = new Material(Material.LitShader) { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
         if (smoothness > 0) mat.SetFloat("_Smoothness", smoothness);
         foreach (var r in SurfaceRenderers) World.Destroy(r.Object);
         SurfaceRenderers.Clear();

@@ -8,7 +8,7 @@ namespace Mina.Platform.Landscape;
 /// player, gets a splash: the <see cref="splash"/> emitter bursts there and the sound plays.</summary>
 public sealed class WaterSurface : Component
 {
-    public const string ShaderName = "Water";
+    public const string ShaderName = Material.WaterShader;
 
     public Vector2 size = new(10, 10);
     /// <summary>Grid cells along each side: the ripples move its vertices.</summary>

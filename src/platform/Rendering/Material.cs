@@ -43,9 +43,19 @@ public sealed class Material
     private readonly Dictionary<int, int> _ints = new();
     private readonly Dictionary<int, Vector4> _colors = new();
 
-    public Material(string shader = "Lit") { Shader = shader; }
+    /// <summary>The shader that lights a surface (the default).</summary>
+    public const string LitShader = "Lit";
+    /// <summary>The shader that draws a surface in its own colour, unlit (lamps, glows).</summary>
+    public const string UnlitShader = "Unlit";
+    /// <summary>The shader of moving water surfaces, lit, with its own waves.</summary>
+    public const string WaterShader = "Water";
+
+    public Material(string shader = LitShader) { Shader = shader; }
 
     public string Shader { get; }
+    public bool IsUnlit => Shader == UnlitShader;
+    /// <summary>True for the shaders a surface can be drawn with; full-screen passes name their own.</summary>
+    public bool HasSurfaceShader => Shader is LitShader or UnlitShader or WaterShader;
     public string Name { get; set; } = "";
     public Vector4 Color { get; set; } = Vector4.One;
     public Texture? MainTexture { get; set; }

@@ -22,7 +22,21 @@ public sealed class RenderRegistry : WorldSystem
     internal void Add(Light l) => AddSlotted(_lights, l, ref l.RegistrySlot);
     internal void Remove(Light l) => RemoveSlotted(_lights, l, ref l.RegistrySlot, static (x, i) => x.RegistrySlot = i);
 
-    internal void Add(Renderer r) => AddSlotted(_renderers, r, ref r.RegistrySlot);
+    internal void Add(Renderer r)
+    {
+        AddSlotted(_renderers, r, ref r.RegistrySlot);
+        CheckShader(r);
+    }
+
+    private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+
+    /// <summary>A surface whose material names a shader no host has is drawn lit; say so, once per name.</summary>
+    internal void CheckShader(Renderer r)
+    {
+        var m = r.Material;
+        if (m == null || m.HasSurfaceShader || !_unknownShaders.Add(m.Shader)) return;
+        World.Log.Warning($"Material '{m.Name}' on '{r.Object.Name}' names the shader '{m.Shader}', which no surface is drawn with (\"{Material.LitShader}\", \"{Material.UnlitShader}\", \"{Material.WaterShader}\"); surfaces drawn with it are lit");
+    }
     internal void Remove(Renderer r) => RemoveSlotted(_renderers, r, ref r.RegistrySlot, static (x, i) => x.RegistrySlot = i);
 
     private static void AddSlotted<T>(List<T> list, T item, ref int slot)

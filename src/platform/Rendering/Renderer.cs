@@ -7,7 +7,16 @@ public abstract class Renderer : Component
 
     /// <summary>This renderer's material. Renderers may share one; give a renderer its own
     /// material before recolouring it if the others must keep their colour.</summary>
-    public Material? Material { get; set; }
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            if (RegistrySlot >= 0) World.Rendering.CheckShader(this);
+        }
+    }
+    private Material? _material;
     /// <summary>Kept for scene data; this renderer draws no shadows.</summary>
     public bool CastShadows { get; set; } = true;
 

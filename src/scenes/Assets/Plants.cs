@@ -203,5 +203,5 @@ public static class Plants
     }
 
     /// <summary>Vertex colours carry the plants: a white, matte material.</summary>
-    public static Material Foliage() => new("Lit") { Name = "foliage" };
+    public static Material Foliage() => new(Material.LitShader) { Name = "foliage" };
 }

@@ -3,22 +3,19 @@ namespace Mina.Scenes.Assets;
 /// <summary>Small helpers shared by the scenes: materials and shapes.</summary>
 public static class SceneKit
 {
-    /// <summary>The shader name the renderer draws without lighting.</summary>
-    public const string UnlitShader = "Unlit";
-
     /// <summary>A lit material with a generated texture tiled <paramref name="tiling"/> times.</summary>
     public static Material Lit(string texture, Vector2 tiling, Vector4? color = null, float smoothness = 0f)
     {
-        var m = new Material("Lit") { Name = texture, MainTexture = new Texture(texture), TextureScale = tiling, Color = color ?? Vector4.One };
+        var m = new Material(Material.LitShader) { Name = texture, MainTexture = new Texture(texture), TextureScale = tiling, Color = color ?? Vector4.One };
         if (smoothness > 0f) m.SetFloat("_Smoothness", smoothness);
         return m;
     }
 
     /// <summary>A flat lit colour without a texture.</summary>
-    public static Material Plain(Vector4 color) => new("Lit") { Color = color };
+    public static Material Plain(Vector4 color) => new(Material.LitShader) { Color = color };
 
     /// <summary>A surface that shines by itself and ignores the lights (lamp glass, screens).</summary>
-    public static Material Glow(Vector4 color) => new(UnlitShader) { Color = color };
+    public static Material Glow(Vector4 color) => new(Material.UnlitShader) { Color = color };
 
     public static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material) =>
         parent.Child(name, position).Scaled(scale).With<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
