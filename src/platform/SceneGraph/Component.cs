@@ -43,16 +43,45 @@ public abstract class Component
 
     internal void Attach(SceneObject o) => _object = o;
 
+    // The hooks. A frame runs: input → first frames → fixed steps (physics ticks, simulation,
+    // overlap and collision reports) → first frames of components switched on meanwhile → frame
+    // ticks → routines → end of frame (destroys, then a scene load); see World.
+    //
+    // Tick order: frame and physics ticks run in the order components went live (enabled with
+    // their object active). A loaded scene goes live in hierarchy order: an object's components
+    // in the order they were added, then its children. Switching a component off and on again
+    // moves it to the end of that order; it keeps its creation and first frame (neither runs again).
+    // A failure thrown inside any hook ends that call only; it is logged and the game goes on.
+
+    /// <summary>Once, when the object is first active in a loaded scene (a component added later:
+    /// when added). Runs even if the component itself is switched off; before its first <see cref="OnEnabled"/>.</summary>
     protected virtual void OnCreated() { }
+    /// <summary>Once, before the first frame tick in which the component is enabled and its object
+    /// active (at the start of the frame, or after the fixed steps if it went live during them).</summary>
     protected virtual void OnFirstFrame() { }
+    /// <summary>Every frame while enabled and active, after the fixed steps and before routines resume.</summary>
     protected virtual void OnFrame() { }
+    /// <summary>Every fixed step of scaled time (default 0.02 s) while enabled and active; none while
+    /// the time scale is 0 or the clock is paused. Runs before the physics simulation of that step.</summary>
     protected virtual void OnPhysicsStep() { }
+    /// <summary>Each time the component becomes enabled with its object active in the hierarchy
+    /// (at creation too, when both hold).</summary>
     protected virtual void OnEnabled() { }
+    /// <summary>Each time that stops holding: switched off, object or a parent deactivated, or destroyed.
+    /// Deactivating the object also stops the component's routines; switching it off alone does not.</summary>
     protected virtual void OnDisabled() { }
+    /// <summary>When the component or its object is destroyed, at the end of the frame, after <see cref="OnDisabled"/>.
+    /// Only for components that were created.</summary>
     protected virtual void OnDestroyed() { }
+    /// <summary>A trigger volume on this object or on the other began to overlap. Delivered to every
+    /// component of both objects while the object is active, switched off or not.</summary>
     protected virtual void OnOverlapEntered(Collider other) { }
+    /// <summary>That overlap ended, also because either collider was switched off or went away;
+    /// delivered as <see cref="OnOverlapEntered"/> is, to objects still active.</summary>
     protected virtual void OnOverlapLeft(Collider other) { }
+    /// <summary>Two solid colliders touched in the last simulation step.</summary>
     protected virtual void OnCollided(Collision collision) { }
+    /// <summary>The character capsule on this object hit a collider while moving (inside its move call).</summary>
     protected virtual void OnCapsuleHit(CapsuleHit hit) { }
 
     /// <summary>Camera components: read <paramref name="source"/>, write <paramref name="target"/>.</summary>
