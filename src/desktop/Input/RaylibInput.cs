@@ -107,7 +107,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
             _buttons.Update(input.PointerPresent);
             foreach (var b in Buttons)
             {
-                input.SetPointerButton(b, _buttons.IsDown(b));
+                // Either may see a press a frame before the other; held while either says so.
+                // The window's own state also covers a window the X server does not serve.
+                input.SetPointerButton(b, _buttons.IsDown(b) || Raylib.IsMouseButtonDown((MouseButton)(int)b));
                 for (int t = _buttons.Taps(b); t > 0; t--) input.TapPointerButton(b);
             }
         }

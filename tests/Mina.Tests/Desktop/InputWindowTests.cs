@@ -59,7 +59,7 @@ public class InputWindowTests
             for (int i = 0; i < Taps; i++) { Xdotool("keydown", "--delay", "0", "Escape", "keyup", "--delay", "0", "Escape"); sent.Add("Escape"); Thread.Sleep(250); }
             for (int i = 0; i < Taps; i++) { Xdotool("click", "--delay", "0", "3"); sent.Add("Right button"); Thread.Sleep(250); }
             for (int i = 0; i < Taps; i++) { Xdotool("click", "--delay", "0", "1"); sent.Add("Left button"); Thread.Sleep(250); }
-        }, "--scene", "TestRoom", "--online", "--mute", "--log-input", "--frames", "900", "--prefs", Path.Combine(dir, "prefs.json"));
+        }, "--scene", "TestRoom", "--online", "--mute", "--log-input", "--frames", "600", "--prefs", Path.Combine(dir, "prefs.json"));
         string output = stdout + stderr;
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.Equal(3 * Taps, sent.Count);
