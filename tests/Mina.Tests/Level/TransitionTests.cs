@@ -300,4 +300,17 @@ public class TransitionTests
         f.WalkTo(0f);
         Assert.True(f.ButtonShown);
     }
+
+    [Fact]
+    public void An_unguarded_door_pressed_again_mid_transition_runs_it_twice()
+    {
+        using var f = With(nameof(DoorTrigger), out _);
+        const string line = "¡Interacción completada y teletransportación!";
+        f.Press();
+        f.Seconds(0.5f);
+        f.Press();
+        f.Seconds(3.2f);
+        Assert.Equal(2, f.Count(line));
+        Assert.Equal(0f, f.Alpha);
+    }
 }
