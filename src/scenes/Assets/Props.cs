@@ -168,7 +168,7 @@ public static class Props
             default:
                 // Under the arm, tilted up and ahead: the far end swings into view.
                 frame.LocalPosition = new Vector3(0.45f, -0.55f, -0.4f);
-                frame.LocalRotation = MathUtil.Euler(62, -6, 0);
+                frame.LocalRotation = MathUtil.Euler(72, -6, 0);
                 break;
         }
     }

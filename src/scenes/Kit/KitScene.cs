@@ -42,6 +42,7 @@ public static partial class KitScene
     static partial void BuildWorld(World w, SceneObject kit);
 
     // Set before the stations below, which are placed from them.
+    private static readonly Vector3 CarryAt = new(0.9f, 1.6f, 8.2f);
     private static readonly Vector3 FacesAt = new(0f, 1.5f, -2.5f);
     private static readonly Vector3 LockerAt = new(-3.05f, 0, 11.2f);
     private static readonly Vector3 LockerEye = LockerAt + new Vector3(-0.1f, 1.5f, 0);
@@ -60,7 +61,11 @@ public static partial class KitScene
         new(new Vector3(0.9f, 1.6f, 13.2f), new Vector3(-3.2f, 1.1f, 11.8f)), // the locker, the iron door, the hiding cart
         new(LockerEye, LockerEye + new Vector3(1f, -0.08f, 0.1f)),          // hiding: out through the locker's slats
         new(new Vector3(-1.1f, 1.3f, 1.9f), new Vector3(-1.55f, 0.7f, 2.75f)), // the letter, read
+        new(CarryAt, CarryAt + new Vector3(0.3f, -0.15f, 5f)),              // carrying the ladder down the gallery
     };
+
+    /// <summary>The station at which the camera carries a ladder.</summary>
+    public const int CarryStation = 11;
 
     /// <summary>The station at which the letter is open on screen.</summary>
     public const int NoteStation = 10;
@@ -151,6 +156,12 @@ public static partial class KitScene
         Props.OreCart(kit, "Ore Cart", new Vector3(0.2f, 0.11f, 6.2f)).Rotated(0, 2, 0);
         Props.Ladder(kit, "Ladder Lying", new Vector3(-1.2f, 0, 4.2f), LadderPose.Lying).Rotated(0, 4, 0);
         Props.Ladder(kit, "Ladder Standing", new Vector3(-2.75f, 0, 6f), LadderPose.Standing).Rotated(0, 90, 0);
+        // The one in the player's arms: held where the camera stands at its station, shown only there.
+        var hands = kit.Child("Hands", CarryAt);
+        hands.Node.Rotation = MathUtil.LookRotation(Stations[CarryStation].LookAt - CarryAt, Vector3.UnitY);
+        Props.Ladder(hands, "Ladder Carried", Vector3.Zero, LadderPose.Carried);
+        hands.Inactive();
+        if (kit.World.FindComponent<KitTour>() is { } tour) tour.carried = hands;
 
         // East wall: a plank door with the machete in it, the fuse box, the lever below it.
         var wooden = Props.WoodenDoor(kit, "Wooden Door", new Vector3(3.3f, 0, 4.4f)).Rotated(0, -90, 0);
@@ -284,6 +295,8 @@ public sealed class KitTour : Component
     public SceneObject? note;
     /// <summary>Typed out again at every station.</summary>
     public TextReveal? line;
+    /// <summary>Shown while the camera is at <see cref="KitScene.CarryStation"/>.</summary>
+    public SceneObject? carried;
 
     private float _t;
     private int _lastStation = -1;
@@ -294,6 +307,7 @@ public sealed class KitTour : Component
         _lastStation = station;
         bool reading = station == KitScene.NoteStation;
         note?.SetActive(reading);
+        carried?.SetActive(station == KitScene.CarryStation);
         // The spoken line would fall across the sheet.
         line?.Object.SetActive(!reading);
         if (!reading) line?.Restart();
