@@ -64,17 +64,22 @@ public class SaverTests
     }
 
     [Fact]
-    public void AVectorWrittenUnderACommaLocaleStillReadsAsInvariant()
+    public void AVectorWrittenUnderACommaLocaleReadsBackUnderAnyOther()
     {
         var store = PreferenceStore.InMemory(new Log());
-        store.SetString("vG", "0.25:3.5");
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NegativeSign = "\u2212";
         var old = System.Globalization.CultureInfo.CurrentCulture;
         try
         {
+            System.Globalization.CultureInfo.CurrentCulture = comma;
+            new PrefsSaver("G", store).Save("v", new Vector2(0.25f, -3.5f));
+            Assert.Equal("0.25:-3.5", store.GetString("vG"));
             System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
             Vector2 back = default;
             new PrefsSaver("G", store).Load<Vector2>("v", v => back = v);
-            Assert.Equal(new Vector2(0.25f, 3.5f), back);
+            Assert.Equal(new Vector2(0.25f, -3.5f), back);
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = old; }
     }

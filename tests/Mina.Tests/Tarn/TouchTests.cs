@@ -181,6 +181,18 @@ public class TouchTests
         f.Click(f.Rig.JumpButton);
         Assert.Equal(MoveConditions.Jump, heard[0]);
         Assert.IsType<TarnJump>(f.Player.StateMachine.CurrentState);
+
+        // Dragging the mouse over the look field turns the body.
+        f.Rig.InputTuner.SensitiveData.SetSensitivity(5f);
+        var look = TarnFixture.CentreOf(f.Rig.TouchField);
+        float yaw = f.Player.playerRotation.LookDirection;
+        f.Input.PointerAt(look.X, look.Y).Hold(PointerButton.Left);
+        f.Host.Step(1, 0.02f);
+        for (int i = 0; i < 10; i++) { f.Input.MovePointer(20, 0); f.Host.Step(1, 0.02f); }
+        f.Input.Release(PointerButton.Left);
+        f.Host.Step(1, 0.02f);
+        // 20 pixels a tick, times 5, times 0.02 s: two degrees a frame.
+        Assert.Equal(yaw + 20f, f.Player.playerRotation.LookDirection, 0);
     }
 
     [Theory]
