@@ -313,4 +313,32 @@ public class TransitionTests
         Assert.Equal(2, f.Count(line));
         Assert.Equal(0f, f.Alpha);
     }
+
+    [Theory]
+    // member without its fade image, seconds until the player has moved, whether that is reported
+    [InlineData(nameof(NextLevel), 0f, false)]
+    [InlineData(nameof(gonextscene), 1f, false)]
+    [InlineData(nameof(escapar), 1.5f, true)]
+    [InlineData(nameof(Exitnigaplace), 1f, true)]
+    public void Without_a_fade_image_each_still_moves_the_player_in_its_time(string member, float seconds, bool reported)
+    {
+        using var f = With(member, out var script, c =>
+        {
+            switch (c)
+            {
+                case NextLevel n: n.fadeImage = null; break;
+                case gonextscene g: g.fadeImage = null; break;
+                case escapar e: e.fadeImage = null; break;
+                case Exitnigaplace x: x.fadeImage = null; break;
+            }
+        });
+        f.Input.VirtualButton("Action", true);
+        f.Step();
+        f.Input.VirtualButton("Action", false);
+        double start = f.World.Time.Time - LevelFixture.Frame;
+        Assert.True(f.Host.StepUntil(() => f.Player.Node.Position.X > 9f, 200));
+        Assert.InRange(f.World.Time.Time - start, seconds, seconds + 3f / 60f);
+        Assert.Equal(reported, f.Log.Contains($"{member} on '{member}': fadeImage is not set", LogLevel.Error));
+        Assert.Equal(0f, f.Alpha);
+    }
 }
