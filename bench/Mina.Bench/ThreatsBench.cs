@@ -123,7 +123,7 @@ public static class ThreatsBench
         // A water rising slowly at one side, watching the player's head (it never gets there in the run).
         var puzzle = w.Object("Puzzle");
         var fade = canvas.UiFill("Fade").AddComponent(new Image { Color = new Vector4(0, 0, 0, 0), RaycastTarget = false });
-        w.Object("Rising Water", new Vector3(40, -20, 40)).With<RisingWater>(r =>
+        w.Object("Rising Water", new Vector3(40, -20, 40)).With<WaterSurface>(s => { s.size = new Vector2(12, 12); s.depth = 3f; }).With<RisingWater>(r =>
         {
             r.key = puzzle.Child("Key"); r.ledder = puzzle.Child("Ladder"); r.handledder = puzzle.Child("Ladder in hand");
             r.interactdoor = puzzle.Child("Door"); r.tablekey = puzzle.Child("Key on table");

@@ -331,6 +331,8 @@ public static class ThreatsScene
             Lamp(t, $"Tunnel Lamp {i}", new Vector3(side, 2.9f, z), 2.6f, 8f, 100 + i, LampTag);
             if (i % 3 == 0) Timber(t, "Set", new Vector3(0, 0, z + 1.5f), 4.5f, alongX: false);
         }
+        for (int i = 0; i < 4; i++)
+            t.Child("Dust", new Vector3(0, 1.6f, 20f + i * 30f)).With<ParticleEmitter>(e => { ParticlePresets.Dust(e); e.seed = 50 + i; });
         LightManagerPro manager = null!;
         t.Child("Lamp Manager").With(out manager);
         return manager;
@@ -454,11 +456,18 @@ public static class ThreatsScene
         Rock(p, "Roof", new Vector3(PitMin.X - 0.5f, WallHeight, PitMin.Z - 0.5f), new Vector3(PitMax.X + 0.5f, WallHeight + 0.3f, PitMax.Z));
         Lamp(p, "Pit Lamp", new Vector3(0, 3.1f, -19), 3.6f, 13f, 400, dropouts: 0.2f);
 
-        // The water: a sheet the width of the pit that starts on its floor.
-        var water = p.Child("Water", new Vector3(0, PitFloor + 0.05f, (PitMin.Z + PitMax.Z) * 0.5f));
-        var sheet = SceneKit.Shape(water, "Surface", Mesh.Plane, Vector3.Zero, new Vector3(PitMax.X - PitMin.X, 1, PitMax.Z - PitMin.Z),
-            new Material(Material.LitShader) { Name = "water", MainTexture = new Texture(ProceduralTextures.Water), TextureScale = new Vector2(3, 4), Color = new Vector4(0.16f, 0.26f, 0.24f, 0.78f) });
-        sheet.GetComponent<MeshRenderer>()!.Material!.SetFloat("_Smoothness", 0.85f);
+        // The water: moving, murky, the width of the pit, starting on its floor; whoever drops in splashes.
+        p.Child("Pit Splash").With<ParticleEmitter>(out var splash, ParticlePresets.Splash);
+        var water = p.Child("Water", new Vector3(0, PitFloor + 0.05f, (PitMin.Z + PitMax.Z) * 0.5f)).With<WaterSurface>(ws =>
+        {
+            ws.size = new Vector2(PitMax.X - PitMin.X, PitMax.Z - PitMin.Z);
+            ws.depth = -PitFloor;
+            ws.murk = 1.2f;
+            ws.splash = splash;
+            ws.splashSound = Sounds.Splash;
+        });
+        foreach (var (x, z) in new[] { (-3f, -16f), (2.5f, -22f), (4f, -14f) })
+            p.Child("Drip", new Vector3(x, WallHeight - 0.2f, z)).With<ParticleEmitter>(e => { ParticlePresets.Drips(e); e.seed = (int)(x * 13 + z); });
         Sounds.Loop3D(water.Child("Rush"), Sounds.WaterRush, volume: 0.6f, minDistance: 3f, maxDistance: 18f);
 
         // The chamber's puzzle pieces as they stand when it is reset.
