@@ -72,6 +72,14 @@ public static class ExampleScene
         BuildYard(w, yard, surfaces);
         var rig = CreatePlayer(w, Start, 0f, YardPlayerData(), new InputConfig { adaptationInput = true }, saveInputType: true);
         AddSurfaceReadout(rig, surfaces);
+        var hint = rig.HudCanvas.Node.Find("Hint")!.Object;
+        hint.AddComponent(new InputHint
+        {
+            bootstrap = rig.Bootstrap,
+            label = hint.GetComponent<TextLabel>(),
+            keyboardMouseText = KeyboardHint,
+            mobileText = "Stick moverse · Correr · Saltar · arrastra a la derecha para mirar",
+        });
 
         w.Object("Sun").Rotated(55, -35, 0).With<Light>(l => { l.Type = LightType.Directional; l.Color = new Vector4(1f, 0.94f, 0.84f, 1); l.Intensity = 1.1f; });
         w.Object("Yard Lamp", new Vector3(-6, 3.2f, 4)).With<Light>(l => { l.Color = new Vector4(1f, 0.75f, 0.45f, 1); l.Intensity = 3f; l.Range = 10f; });
@@ -369,6 +377,7 @@ public static class ExampleScene
     // ------------------------------------------------------------------ settings and HUD
 
     public const string SurfaceLabelName = "Surface";
+    private const string KeyboardHint = "WASD moverse · Shift correr · Espacio saltar · Tab ajustes";
 
     private static SceneObject BuildSettingsPanel(World w, out Button settingsButton, out MobileSettingsInputHandler mobileSettings, out SceneObject panel,
         out Slider sensitivity, out Slider horizontal, out Slider vertical, out Dropdown dropdown, out Button back)
@@ -376,7 +385,7 @@ public static class ExampleScene
         var canvas = w.Canvas("Example UI", sortOrder: 30);
         var cross = canvas.UiChild("Crosshair", UiAnchor.Center, Vector2.Zero, new Vector2(6, 6));
         cross.AddComponent(new Image { Color = new Vector4(1, 1, 1, 0.7f), RaycastTarget = false });
-        canvas.Label("Hint", "WASD moverse · Shift correr · Espacio saltar · Tab ajustes", UiAnchor.TopLeft, new Vector2(20, -16), new Vector2(760, 30), 20,
+        canvas.Label("Hint", KeyboardHint, UiAnchor.TopLeft, new Vector2(20, -16), new Vector2(760, 30), 20,
             color: new Vector4(0.95f, 0.93f, 0.88f, 0.75f));
         canvas.Label(SurfaceLabelName, "Suelo: —", UiAnchor.TopLeft, new Vector2(20, -48), new Vector2(420, 30), 22);
 

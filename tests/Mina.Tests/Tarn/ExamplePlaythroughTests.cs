@@ -166,10 +166,12 @@ public class ExamplePlaythroughTests
             Choose(p, dropdown, 0);
             Assert.Equal(InputType.Mobile, p.Bootstrap.CurrentInputType!.Value);
             Assert.True(p.World.Find("Mobile Input")!.ActiveSelf);
+            Assert.StartsWith("Stick", p.World.Find("Hint")!.GetComponent<TextLabel>()!.Text);
             Assert.False(p.World.Input.PointerLocked);
             Choose(p, dropdown, 1);
             Assert.Equal(InputType.KeyboardMouse, p.Bootstrap.CurrentInputType!.Value);
             Assert.False(p.World.Input.PointerLocked);
+            Assert.StartsWith("WASD", p.World.Find("Hint")!.GetComponent<TextLabel>()!.Text);
             p.Tap(Key.Tab);
             Assert.False(p.Settings.settingsField.ActiveSelf);
             Assert.True(p.World.Input.PointerLocked);
