@@ -20,8 +20,6 @@ public static class InteractionsScene
     private const float Left = -5f, Right = 5f;
 
     private static readonly Vector4 Wood = new(0.5f, 0.36f, 0.24f, 1);
-    private static readonly Vector4 Iron = new(0.32f, 0.33f, 0.35f, 1);
-    private static readonly Vector4 Brass = new(0.78f, 0.6f, 0.25f, 1);
     private static readonly Vector4 Paper = new(0.86f, 0.82f, 0.7f, 1);
     private static readonly Vector4 Lamp = new(1f, 0.72f, 0.4f, 1);
 
@@ -89,13 +87,6 @@ public static class InteractionsScene
         {
             var o = SceneKit.Box(parent, name, at, size, SceneKit.Plain(color));
             if (solid) o.AddComponent(new BoxCollider());
-            return o;
-        }
-
-        public SceneObject Held(string name, Vector3 size, Vector4 color, Vector3? offset = null)
-        {
-            var o = SceneKit.Box(Hand, name, offset ?? Vector3.Zero, size, SceneKit.Plain(color));
-            o.SetActive(false);
             return o;
         }
 
@@ -444,7 +435,7 @@ public static class InteractionsScene
         var shaftLadder = Props.Ladder(s, "Escalera en el pozo", new Vector3(-1.2f, 0.8f, 0), LadderPose.Standing, length: 2.4f).Rotated(0, 90, 0);
         shaftLadder.SetActive(false);
         var need = k.Block(s, "Necesito una escalera", new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, 0.6f), new Vector4(0.6f, 0.2f, 0.2f, 1), solid: false);
-        var dialogue = k.Block(s, "Dialogo", new Vector3(0.4f, 0.02f, 0.6f), new Vector3(0.3f, 0.04f, 0.3f), Paper, solid: false);
+        var dialogue = k.Block(s, "Dialogo del pozo", new Vector3(0.4f, 0.02f, 0.6f), new Vector3(0.3f, 0.04f, 0.3f), Paper, solid: false);
         var carried = Props.Ladder(k.Player.Camera.Object, "Escalera del pozo en la mano", Vector3.Zero, LadderPose.Carried, length: 2.4f);
         carried.SetActive(false);
         var ambience = k.Sound(s, Sounds.Whispers, loop: true);
