@@ -38,10 +38,8 @@ public static class KitRenderBench
         var cam = Camera.Main(world)!;
         var tour = cam.Object.GetComponent<KitTour>();
         if (tour != null) tour.Enabled = false;
-        // The player's lantern: a spot light carried at the camera.
-        var lantern = cam.Object.Child("Lantern", new Vector3(0.25f, -0.3f, 0.2f))
-            .With<Light>(out var lanternLight, l => { l.Type = LightType.Spot; l.Color = new Vector4(1f, 0.78f, 0.5f, 1); l.Intensity = 3.5f; l.Range = 14f; l.SpotAngle = 75f; });
-        _ = lantern;
+        // The player's lantern, carried at the camera, with its shadow.
+        var lanternLight = cam.Object.GetComponentInChildren<LightShadow>()!.Light!;
 
         long allocated = 0;
         int counted = 0;
@@ -74,6 +72,19 @@ public static class KitRenderBench
             Place(cam, new KitStation(pp + new Vector3(-13f, 1.9f, -9f), pp + new Vector3(2f, 0.2f, 3f)));
             Frames(world, engine, 30, null);
             Shot(world, engine, Path.Combine(shots, "kit-pond.png"));
+            var postLamp = world.Find("Post Lamp")!.Node.Position;
+            lanternLight.Enabled = false;
+            Place(cam, new KitStation(postLamp + new Vector3(-1.5f, -0.6f, -1.2f), postLamp + new Vector3(0.6f, -1.4f, 4f)));
+            Frames(world, engine, 30, null);
+            var shadowed = Shot(world, engine, Path.Combine(shots, "kit-post.png"));
+            var caster = world.Find("Post Lamp")!.GetComponent<LightShadow>()!;
+            caster.Enabled = false;
+            Frames(world, engine, 2, null);
+            var open = Shot(world, engine, Path.Combine(shots, "kit-post-noshadow.png"));
+            caster.Enabled = true;
+            int darker = 0;
+            for (int i = 0; i < open.Length; i++) if (open[i] - shadowed[i] > 8) darker++;
+            Console.WriteLine($"post_lamp_shadowed_pixels={darker}");
             var drift = world.FindComponents<Mina.Platform.Landscape.WaterSurface>().First(s => s.Object.Name == "Drift Water");
             var dp = drift.Node.Position;
             Place(cam, new KitStation(KitScene.MineOrigin + new Vector3(11f, 1.6f, 45.5f), dp + new Vector3(2f, -0.3f, 0f)));
@@ -95,7 +106,8 @@ public static class KitRenderBench
         cam.Node.Rotation = MathUtil.LookRotation(view.LookAt - view.Position, Vector3.UnitY);
     }
 
-    private static void Shot(World world, FrameRenderer engine, string path)
+    /// <summary>Saves the next frame and gives its pixels' brightness.</summary>
+    private static unsafe byte[] Shot(World world, FrameRenderer engine, string path)
     {
         world.Tick(1f / 60f);
         Raylib.BeginDrawing();
@@ -103,8 +115,12 @@ public static class KitRenderBench
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(img, path);
+        var px = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+        var lum = new byte[img.Width * img.Height];
+        for (int i = 0; i < lum.Length; i++) lum[i] = (byte)((px[i * 4] * 3 + px[i * 4 + 1] * 6 + px[i * 4 + 2]) / 10);
         Raylib.UnloadImage(img);
         Raylib.EndDrawing();
+        return lum;
     }
 
     private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms)

@@ -12,6 +12,9 @@ internal enum LitFeature
     Sun = 2,
     Shiny = 4,
     Unlit = 8,
+    /// <summary>One, or with <see cref="Shadow2"/> two, of the draw's spot lights cast shadows.</summary>
+    Shadow1 = 16,
+    Shadow2 = 32,
 }
 
 /// <summary>Uniform locations of one compiled variant; −1 where the variant does not use it.</summary>
@@ -20,7 +23,8 @@ internal sealed class LitVariant
     public required Shader Shader;
     public required string Defines;
     public int Mvp, Model, Normal, UvScale, Texture, Color, Emission, Smoothness,
-        ViewPos, Ambient, LightCount, LightPosRange, LightColor, LightDir, SunDir, SunColor, Fog;
+        ViewPos, Ambient, LightCount, LightPosRange, LightColor, LightDir, SunDir, SunColor, Fog,
+        ShadowMap0 = -1, ShadowMap1 = -1, ShadowMatrix = -1, ShadowLight = -1, ShadowParams = -1;
     /// <summary>The frame this variant was last planned in, the distance of its nearest draw then,
     /// and whether it has been given that frame's shared values (eye, ambient, fog, sun).</summary>
     public int Frame = -1;
@@ -76,6 +80,8 @@ internal sealed class LitShader : IDisposable
         string s = (f & LitFeature.UniformLights) != 0 ? "#define UNIFORM_LIGHTS\n" : $"#define POINTS {points}\n#define SPOTS {spots}\n";
         if ((f & LitFeature.Sun) != 0) s += "#define SUN\n";
         if ((f & LitFeature.Shiny) != 0) s += "#define SHINY\n";
+        if ((f & LitFeature.Shadow2) != 0) s += "#define SHADOWS 2\n";
+        else if ((f & LitFeature.Shadow1) != 0) s += "#define SHADOWS 1\n";
         return s;
     }
 
@@ -128,6 +134,8 @@ internal sealed class LitShader : IDisposable
             ViewPos = L("viewPos"), Ambient = L("ambient"), LightCount = L("lightCount"),
             LightPosRange = L("lightPosRange"), LightColor = L("lightColor"), LightDir = L("lightDir"),
             SunDir = L("sunDir"), SunColor = L("sunColor"), Fog = L("fog"),
+            ShadowMap0 = L("shadowMap0"), ShadowMap1 = L("shadowMap1"), ShadowMatrix = L("shadowMatrix"),
+            ShadowLight = L("shadowLight"), ShadowParams = L("shadowParams"),
         };
         RaylibLog.EndCapture();
         return v;

@@ -19,6 +19,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly WaterDrawer _water;
     private readonly ParticleDrawer _particles = new();
+    private readonly ShadowMaps _shadows;
+    // Which shadow map each of this frame's queue lights has (−1: none).
+    private readonly sbyte[] _shadowOf = new sbyte[RenderQueue.MaxLights];
+    private readonly Matrix4x4[] _shadowMatrix = new Matrix4x4[2];
+    private readonly Vector4[] _shadowLight = new Vector4[2], _shadowParams = new Vector4[2];
     private float _time;
     private readonly RenderQueue _queue = new();
     // This frame's lights as the shader takes them, by queue index.
@@ -44,6 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         try { _lit = new LitShader(log, shaderFolder); }
         catch { _gpu.Dispose(); throw; }
         _water = new WaterDrawer(log, shaderFolder);
+        _shadows = new ShadowMaps(log, shaderFolder);
     }
 
     /// <summary>What the last frame drew (for the frame-rate overlay and tests).</summary>
@@ -81,6 +87,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _time = (float)world.Time.Time;
         PrepareFrame(world.RenderSettings, camera);
+        _shadows.Render(world, _gpu);
+        var queued = _queue.Lights;
+        for (int i = 0; i < queued.Length; i++) _shadowOf[i] = (sbyte)_shadows.IndexOf(queued[i]);
 
         Raylib.ClearBackground(ToColor(camera.ClearColor));
         Rlgl.DrawRenderBatchActive();
@@ -202,7 +211,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             count = ChooseLights(_queue.LightVolumes, in item.Bounds, _order.AsSpan(index * RenderQueue.MaxLights, RenderQueue.MaxLights), out points);
             _lightsShaded += count;
         }
-        var v = VariantFor(_lit, unlit || water, SmoothnessOf(mat), points, count - points, _frameValues.Sun);
+        int shadows = 0;
+        if (!unlit && !water && _shadows.Count > 0)
+            for (int k = 0; k < count; k++) shadows = Math.Max(shadows, _shadowOf[_order[index * RenderQueue.MaxLights + k]] + 1);
+        var v = VariantFor(_lit, unlit || water, SmoothnessOf(mat), points, count - points, _frameValues.Sun, shadows);
         if (v.Frame != _frame) { v.Frame = _frame; v.GroupDistance = float.MaxValue; v.Bound = false; }
         // A group is placed by its nearest opaque member.
         if (grouped) v.GroupDistance = MathF.Min(v.GroupDistance, item.Distance);
@@ -230,12 +242,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Bind(v, _frameValues, ref _bound);
         SetLights(v, p.Lights, _drawPosRange, _drawColor, _drawDir);
+        if (v.ShadowParams >= 0) SetShadows(v, at, p.Lights);
 
         var model = r.Node.LocalToWorld;
         Matrix4x4.Invert(model, out var inverse);
         var e = mat.Emission;
         DrawMesh(v, _gpu.MeshOf(r.Mesh!), in model, in inverse, in viewProj, mat.Color, new Vector3(e.X, e.Y, e.Z), mat.TextureScale,
             SmoothnessOf(mat), _gpu.TextureOf(mat.MainTexture).Id);
+    }
+
+    /// <summary>The draw's shadow maps on texture units 1 and 2, with where their lights are in its list.</summary>
+    private void SetShadows(LitVariant v, int at, int lights)
+    {
+        int n = Math.Min(_shadows.Count, 2);
+        for (int m = 0; m < 2; m++)
+        {
+            int place = -1;
+            for (int k = 0; k < lights; k++) if (_shadowOf[_order[at + k]] == m) { place = k; break; }
+            if (m < n)
+            {
+                var map = _shadows[m];
+                _shadowMatrix[m] = Matrix4x4.Transpose(map.ViewProjection);
+                _shadowLight[m] = map.PosRange;
+                _shadowParams[m] = new Vector4(map.Bias, map.Strength, place, 1f / map.Size);
+                Rlgl.ActiveTextureSlot(1 + m);
+                Rlgl.EnableTexture(map.Color);
+            }
+            else _shadowParams[m] = new Vector4(0, 0, -1, 1);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        int one = 1, two = 2;
+        if (v.ShadowMap0 >= 0) Rlgl.SetUniform(v.ShadowMap0, &one, (int)ShaderUniformDataType.Int, 1);
+        if (v.ShadowMap1 >= 0) Rlgl.SetUniform(v.ShadowMap1, &two, (int)ShaderUniformDataType.Int, 1);
+        fixed (Matrix4x4* mm = _shadowMatrix) if (v.ShadowMatrix >= 0) Rlgl.SetUniformMatrices(v.ShadowMatrix, mm, 2);
+        fixed (Vector4* a = _shadowLight) if (v.ShadowLight >= 0) Rlgl.SetUniform(v.ShadowLight, a, (int)ShaderUniformDataType.Vec4, 2);
+        fixed (Vector4* a = _shadowParams) Rlgl.SetUniform(v.ShadowParams, a, (int)ShaderUniformDataType.Vec4, 2);
     }
 
     /// <summary>The order opaque draws go out in: groups of one variant, each group placed by its
@@ -264,10 +305,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The variant that shades a surface: just its lights, handed over per vertex when they fit.</summary>
-    internal static LitVariant VariantFor(LitShader lit, bool unlit, float smoothness, int points, int spots, bool sun)
+    internal static LitVariant VariantFor(LitShader lit, bool unlit, float smoothness, int points, int spots, bool sun, int shadows = 0)
     {
         if (unlit) return lit.Get(0, 0, LitFeature.Unlit);
-        var features = (sun ? LitFeature.Sun : 0) | (smoothness > 0f ? LitFeature.Shiny : 0);
+        var features = (sun ? LitFeature.Sun : 0) | (smoothness > 0f ? LitFeature.Shiny : 0)
+            | (shadows >= 2 ? LitFeature.Shadow2 : shadows == 1 ? LitFeature.Shadow1 : 0);
         if (lit.FitsPerVertex(points, spots)) return lit.Get(points, spots, features);
         return lit.Get(0, 0, features | LitFeature.UniformLights);
     }
@@ -330,6 +372,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _particles.Dispose();
+        _shadows.Dispose();
         _water.Dispose();
         _lit.Dispose();
         _gpu.Dispose();

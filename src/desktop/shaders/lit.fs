@@ -9,6 +9,7 @@
 //   SUN                 there is a directional light
 //   SHINY               the material has a shine (smoothness above zero): highlights
 //   UNLIT               the surface ignores the lights
+//   SHADOWS n           n (1 or 2) of the draw's spot lights have a shadow map
 // What a variant leaves out costs nothing: a software GL runs both sides of every branch.
 #ifndef POINTS
 #define POINTS 0
@@ -48,6 +49,40 @@ uniform vec3 sunDir;                    // direction the directional light trave
 uniform vec3 sunColor;
 uniform vec4 fog;                       // colour, density (0: none)
 
+#ifdef SHADOWS
+uniform sampler2D shadowMap0;
+uniform sampler2D shadowMap1;
+uniform mat4 shadowMatrix[2];           // world to the light's clip space
+uniform vec4 shadowLight[2];            // position, 1 / range
+uniform vec4 shadowParams[2];           // bias, strength, the light's place in this draw's list, 1 / map size
+float shadowLit[2];
+
+// How much of the light gets here: its distance against the map's, over four neighbouring texels.
+float shadowAt(sampler2D map, int k)
+{
+    vec4 c = shadowMatrix[k] * vec4(fragPosU.xyz, 1.0);
+    if (c.w <= 0.0) return 1.0;
+    vec2 uv = c.xy / c.w * 0.5 + 0.5;
+    float d = length(fragPosU.xyz - shadowLight[k].xyz) * shadowLight[k].w - shadowParams[k].x;
+    float t = shadowParams[k].w;
+    float lit = 0.0;
+    lit += d <= texture(map, uv + vec2(-0.5, -0.5) * t).r ? 0.25 : 0.0;
+    lit += d <= texture(map, uv + vec2(0.5, -0.5) * t).r ? 0.25 : 0.0;
+    lit += d <= texture(map, uv + vec2(-0.5, 0.5) * t).r ? 0.25 : 0.0;
+    lit += d <= texture(map, uv + vec2(0.5, 0.5) * t).r ? 0.25 : 0.0;
+    return 1.0 - shadowParams[k].y * (1.0 - lit);
+}
+
+float shadowOf(int index)
+{
+    float s = index == int(shadowParams[0].z) ? shadowLit[0] : 1.0;
+#if SHADOWS > 1
+    s *= index == int(shadowParams[1].z) ? shadowLit[1] : 1.0;
+#endif
+    return s;
+}
+#endif
+
 out vec4 finalColor;
 
 vec3 n;
@@ -82,10 +117,10 @@ void point(vec4 posRange, vec3 color)
     shade(l, color * att);
 }
 
-void spot(vec4 posRange, vec4 color, vec4 dir)
+void spot(vec4 posRange, vec4 color, vec4 dir, float lit)
 {
     vec3 l;
-    float att = reach(posRange.xyz - fragPosU.xyz, posRange.w, l);
+    float att = reach(posRange.xyz - fragPosU.xyz, posRange.w, l) * lit;
     // Smooth fade across the cone's edge.
     float t = clamp((dot(-l, dir.xyz) - color.w) * dir.w, 0.0, 1.0);
     shade(l, color.rgb * (att * t * t * (3.0 - 2.0 * t)));
@@ -107,6 +142,12 @@ void main()
 #ifdef SUN
     shade(-sunDir, sunColor);
 #endif
+#ifdef SHADOWS
+    shadowLit[0] = shadowAt(shadowMap0, 0);
+#if SHADOWS > 1
+    shadowLit[1] = shadowAt(shadowMap1, 1);
+#endif
+#endif
 #if POINTS > 0
     for (int i = 0; i < POINTS; i++)
     {
@@ -116,11 +157,25 @@ void main()
 #endif
 #if SPOTS > 0
     for (int j = 0; j < SPOTS; j++)
-        spot(spotPos[j], spotColor[j], spotDir[j]);
+    {
+#ifdef SHADOWS
+        float lit = shadowOf(POINTS + j);
+#else
+        float lit = 1.0;
+#endif
+        spot(spotPos[j], spotColor[j], spotDir[j], lit);
+    }
 #endif
 #ifdef UNIFORM_LIGHTS
     for (int i = 0; i < lightCount; i++)
-        spot(lightPosRange[i], lightColor[i], lightDir[i]);
+    {
+#ifdef SHADOWS
+        float lit = shadowOf(i);
+#else
+        float lit = 1.0;
+#endif
+        spot(lightPosRange[i], lightColor[i], lightDir[i], lit);
+    }
 #endif
     vec3 col = base.rgb * diffuse + highlight * smoothness + emission;
 #endif

@@ -45,6 +45,11 @@ public static partial class KitScene
     static partial void BuildWorld(World w, SceneObject kit)
     {
         var tunnel = BuildMine(w);
+        // The lantern's beam goes where the camera looks, and throws the shadows of what it meets.
+        var cam = w.FindWithTag(Camera.MainCameraTag);
+        cam?.Child("Lantern Beam", new Vector3(0.3f, -0.35f, 0.1f))
+            .With<Light>(l => { l.Type = LightType.Spot; l.Color = new Vector4(1f, 0.78f, 0.5f, 1); l.Intensity = 3f; l.Range = 13f; l.SpotAngle = 70f; })
+            .With<LightShadow>(s => { s.resolution = 512; });
         var (terrain, path) = BuildForest(w);
         var forestView = ForestView with { Position = OnGround(terrain, ForestView.Position, 1.7f), LookAt = OnGround(terrain, ForestView.LookAt, 2.5f) };
 
@@ -151,6 +156,11 @@ public static partial class KitScene
             MineKit.Lamp(w, $"Lamp {seed - 9}", o + new Vector3(-14.5f + (seed % 3 - 1) * 2f, 2.4f, 14f + (seed % 2 == 0 ? 1.8f : -1.8f)), seed);
             seed++;
         }
+
+        // A lamp hung just short of a timber set, on the east side, throwing the post's shadow along the rock.
+        w.Object("Post Lamp", o + new Vector3(0.9f, 2.2f, 8.0f)).Rotated(28, 12, 0)
+            .With<Light>(l => { l.Type = LightType.Spot; l.Color = MineKit.Flame; l.Intensity = 4f; l.Range = 9f; l.SpotAngle = 80f; })
+            .With<LightShadow>(s => { s.resolution = 512; });
 
         w.Object("Mine Air").With<AreaAtmosphere>(a =>
         {
