@@ -94,7 +94,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 if (renderers[i] is not MeshRenderer { Mesh: { } mesh, Material: { } mat } r || !r.CastShadows) continue;
-                if (mat.Shader is SceneRenderer.UnlitShader or WaterSurface.ShaderName || mat.Color.W < 0.999f) continue;
+                if (mat.Shader is Material.UnlitShader or WaterSurface.ShaderName || mat.Color.W < 0.999f) continue;
                 if (!r.WorldBounds.Intersects(lightBox)) continue;
                 var model = r.Node.LocalToWorld;
                 Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * map.ViewProjection));
