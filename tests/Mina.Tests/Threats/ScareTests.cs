@@ -44,6 +44,22 @@ public class JumpscareTests
     }
 }
 
+public class JumpscareWithoutACameraTests
+{
+    [Fact]
+    public void WithNoCameraAnywhereTheScareStillMovesOn()
+    {
+        SceneObject scare = null!;
+        var forest = new SceneDefinition("vegetacion", w => w.Object("Forest floor"));
+        var test = new SceneDefinition("Test", w => scare = w.Object("Scare").With<Jumpscare>().Inactive());
+        using var host = HeadlessHost.Start([test, forest], "Test");
+        scare.SetActive(true);
+        host.Seconds(4.6f);
+        Assert.Equal("vegetacion", host.World.ActiveScene!.Name);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
+
 public class MonsterScriptTests
 {
     private sealed class Stage : IDisposable
