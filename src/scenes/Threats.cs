@@ -292,12 +292,13 @@ public static class ThreatsScene
         SceneKit.Box(locker, "Side R", new Vector3(0.45f, 1.05f, 0), new Vector3(0.05f, 2.1f, 0.8f), iron).AddComponent(new BoxCollider());
         SceneKit.Box(locker, "Top", new Vector3(0, 2.12f, 0), new Vector3(0.95f, 0.05f, 0.85f), iron);
         var door = locker.Child("Door");
-        for (int i = 0; i < 11; i++)
-            SceneKit.Box(door, "Slat", new Vector3(0, 0.15f + i * 0.18f, 0.4f), new Vector3(0.88f, 0.1f, 0.03f), iron).Rotated(25, 0, 0);
+        // Thin slats far apart: from inside, the gallery shows in strips between them.
+        for (int i = 0; i < 9; i++)
+            SceneKit.Box(door, "Slat", new Vector3(0, 0.2f + i * 0.23f, 0.4f), new Vector3(0.88f, 0.05f, 0.03f), iron).Rotated(18, 0, 0);
         door.AddComponent(new BoxCollider { Center = new Vector3(0, 1.05f, 0.4f), Size = new Vector3(0.9f, 2.1f, 0.05f) });
 
-        var inside = locker.Child("Hiding View", new Vector3(0, 1.6f, 0.05f)).Inactive();
-        inside.AddComponent(new Camera { FieldOfView = 60, Near = 0.02f, Far = 60f, ClearColor = new Vector4(0, 0, 0, 1) });
+        var inside = locker.Child("Hiding View", new Vector3(0, 1.55f, -0.2f)).Inactive();
+        inside.AddComponent(new Camera { FieldOfView = 68, Near = 0.02f, Far = 60f, ClearColor = new Vector4(0, 0, 0, 1) });
         inside.AddComponent(new AudioListener());
         var exitCanvas = w.Canvas("Hiding Canvas", sortOrder: 35);
         exitCanvas.Label("Exit Hint", "Pulsa E para salir", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(600, 40), fontSize: 24,
