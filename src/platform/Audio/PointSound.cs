@@ -29,7 +29,8 @@ public static class PointSoundExtensions
                 reused.Volume = Math.Clamp(volume, 0f, 1f);
                 reused.SpatialBlend = 1f; reused.MinDistance = 1f; reused.MaxDistance = 500f; reused.Pitch = 1f;
                 reused.Rolloff = AudioRolloff.Logarithmic; reused.Mute = false; reused.Loop = false;
-                reused.Object.SetActive(true);
+                reused.Play();
+                reused.GetComponent<RemoveWhenSilent>()?.Wake();
                 return reused;
             }
             var o = w.CreateObject("One shot audio");
@@ -42,19 +43,24 @@ public static class PointSoundExtensions
     }
 }
 
-/// <summary>Switches its one-shot object off once its sound has finished (a paused one is kept)
-/// and hands it back for the next point sound.</summary>
+/// <summary>Hands its one-shot object back for the next point sound once its sound has finished
+/// (a paused one is kept). The object stays as it is, silent: switching it off and on would cost
+/// more than leaving it.</summary>
 internal sealed class RemoveWhenSilent : Component
 {
     private AudioSource? _source;
+    private bool _idle;
 
     protected override void OnCreated() => _source = GetComponent<AudioSource>();
 
+    public void Wake() => _idle = false;
+
     protected override void OnFrame()
     {
+        if (_idle) return;
         if (_source == null) { World.Destroy(Object); return; }
         if (_source.Voices.Count > 0) return;
-        Object.SetActive(false);
+        _idle = true;
         World.GetSystem<PointSoundPool>().Give(_source);
     }
 }
@@ -72,7 +78,7 @@ internal sealed class PointSoundPool : WorldSystem
         {
             source = _idle.Pop();
             // Gone with its scene, or destroyed by a script: not ours to use.
-            if (!source.IsDestroyed && !source.Object.IsDestroyed && source.Object.Scene == World.ActiveScene) return true;
+            if (!source.IsDestroyed && !source.Object.IsDestroyed && source.Object.Scene == World.ActiveScene && source.IsActiveAndEnabled) return true;
         }
         source = null!;
         return false;

@@ -29,7 +29,7 @@ public class PointSoundTests
         host.Seconds(0.6f);
         host.Step(2);
         Assert.Empty(w.Audio.Voices);
-        Assert.False(source.Object.ActiveSelf);
+        Assert.False(source.IsPlaying);
 
         // The next point sound takes the spent object instead of making one.
         var again = w.PlayClipAtPoint(Knock, new Vector3(-5, 0, 0))!;
