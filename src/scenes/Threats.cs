@@ -76,7 +76,7 @@ public static class ThreatsScene
         var mine = w.Object("Mine");
         Hub(mine);
         var player = PlayerRig.Create(w, feet, yaw);
-        var (_, _) = LevelKit.Controls(w);
+        LevelKit.Controls(w);
         var fade = LevelKit.FadeImage(w);
         w.Object("Mouse Lock").With<MouseLock>();
         Legend(w);
@@ -179,7 +179,8 @@ public static class ThreatsScene
         var o = canvas.UiFill("Static", inset: -overhang);
         var image = new Image { Color = new Vector4(0.62f, 0.65f, 0.7f, 0f), RaycastTarget = false };
         o.AddComponent(image);
-        o.AddComponent(new StaticNoise { image = image, jitter = overhang });
+        var hiss = o.AddComponent(new AudioSource { Clip = Sounds.StaticHiss, Loop = true, Volume = 0f, PlayOnCreated = false });
+        o.AddComponent(new StaticNoise { image = image, jitter = overhang, hiss = hiss, hissPerAlpha = 0.7f });
         return image;
     }
 

@@ -8,6 +8,10 @@ public class StaticNoise : Component
     public Texture[] frames = [];
     /// <summary>How far (in canvas units) each frame is shifted at most; the image should overhang the screen by this much.</summary>
     public float jitter = 24f;
+    /// <summary>A looping hiss that rises and falls with the picture's alpha (if set).</summary>
+    public AudioSource? hiss;
+    /// <summary>The hiss's volume per unit of alpha.</summary>
+    public float hissPerAlpha = 1f;
 
     private int _last = -1;
     private RectTransform? _rect;
@@ -22,6 +26,12 @@ public class StaticNoise : Component
     protected override void OnFrame()
     {
         if (image == null || frames.Length == 0) return;
+        if (hiss != null && hiss.IsActiveAndEnabled)
+        {
+            hiss.Volume = MathUtil.Clamp01(image.Color.W * hissPerAlpha);
+            if (hiss.Volume > 0.001f && !hiss.IsPlaying) hiss.Play();
+            else if (hiss.Volume <= 0.001f && hiss.IsPlaying) hiss.Stop();
+        }
         // Never the same picture twice in a row: a repeat reads as a freeze.
         int i = frames.Length == 1 ? 0 : World.Random.Next(frames.Length - 1);
         if (frames.Length > 1 && i >= _last) i++;

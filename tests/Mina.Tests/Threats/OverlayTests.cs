@@ -28,6 +28,30 @@ public class OverlayTests
     }
 
     [Fact]
+    public void TheHissFollowsHowMuchStaticShows()
+    {
+        Image image = null!;
+        AudioSource hiss = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            image = new Image { Color = new Vector4(0.6f, 0.6f, 0.6f, 0f) };
+            var o = w.Canvas("HUD").UiFill("Static");
+            o.AddComponent(image);
+            hiss = o.AddComponent(new AudioSource { Clip = Synth.Clip("hiss", Synth.Noise(NoiseColor.White, 0.3f, 1)), Loop = true, Volume = 0f, PlayOnCreated = false });
+            o.AddComponent(new StaticNoise { image = image, hiss = hiss, hissPerAlpha = 0.7f });
+        });
+        host.Step(3, Frame);
+        Assert.False(hiss.IsPlaying);
+        image.Alpha = 0.5f;
+        host.Step(1, Frame);
+        Assert.True(hiss.IsPlaying);
+        Assert.Equal(0.35f, hiss.Volume, 4);
+        image.Alpha = 0f;
+        host.Step(1, Frame);
+        Assert.False(hiss.IsPlaying);
+    }
+
+    [Fact]
     public void TheMurkDriftsWhileTheUnderwaterFadeAloneMovesItsAlpha()
     {
         Image overlay = null!;
