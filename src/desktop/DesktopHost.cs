@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(string[] args, LoopReport? report)
     {
+        Mina.Scenes.BuildList.DeclareOptions();
         var o = DesktopOptions.Parse(args, out string? error);
         if (o == null)
         {

@@ -2,22 +2,10 @@ using System.Globalization;
 
 namespace Mina.Desktop;
 
-/// <summary>The command line of the window host. Options other parts of the game read are
-/// listed in <see cref="Extras"/> and reach them through <see cref="LaunchOptions"/>.</summary>
+/// <summary>The command line of the window host. Options other parts of the game read are declared
+/// by them (<see cref="LaunchOptions.Declare"/>) and reach them through <see cref="LaunchOptions"/>.</summary>
 public sealed class DesktopOptions
 {
-    /// <summary>An option with a value that the host itself does not use.</summary>
-    public sealed record Extra(string ValueName, string Help);
-
-    /// <summary>Extra options with a value, by name (without the dashes).</summary>
-    public static readonly Dictionary<string, Extra> Extras = new(StringComparer.Ordinal)
-    {
-        ["effect"] = new("NAME", "in the Effects scene, start with this image effect on"),
-        ["effect-sweep"] = new("DIR", "in the Effects scene, save a picture per image effect into DIR and quit"),
-        ["station"] = new("N", "in the Kit scene, keep the camera at its Nth viewpoint (0 first)"),
-        ["at"] = new("PLACE", "in the Threats scene, start at hub, galleries, tunnel, scares, pit, clearing, miner, locker, drowning or watcher"),
-    };
-
     public string? Scene { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -64,8 +52,8 @@ public sealed class DesktopOptions
     public static string FullUsage()
     {
         var s = Usage.TrimEnd();
-        foreach (var (name, e) in Extras)
-            s = s.Replace("  --help ", $"  --{name} {e.ValueName}".PadRight(22) + e.Help + "\n  --help ");
+        foreach (var d in LaunchOptions.Declarations)
+            s = s.Replace("  --help ", $"  --{d.Name} {d.ValueName}".TrimEnd().PadRight(22) + d.Help + "\n  --help ");
         return s + "\n";
     }
 
@@ -87,8 +75,9 @@ public sealed class DesktopOptions
             int eq = name.IndexOf('=');
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
 
-            bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" or "seed" || Extras.ContainsKey(name);
-            bool isFlag = name is "fullscreen" or "offline" or "online" or "mobile" or "mute" or "log-input" or "help" or "check-shaders";
+            var declared = LaunchOptions.Declaration(name);
+            bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" or "seed" || declared?.TakesValue == true;
+            bool isFlag = name is "fullscreen" or "offline" or "online" or "mobile" or "mute" or "log-input" or "help" or "check-shaders" || declared?.TakesValue == false;
             if (!takesValue && !isFlag)
             {
                 error = $"unknown option '--{name}' (see --help)";

@@ -18,5 +18,13 @@ public static class BuildList
         ThreatsScene.Definition,
     };
 
+    /// <summary>Declares the command-line options the scenes read, so a host accepts and lists them.</summary>
+    public static void DeclareOptions()
+    {
+        EffectsScene.DeclareOptions();
+        KitScene.DeclareOptions();
+        ThreatsScene.DeclareOptions();
+    }
+
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);
 }

@@ -11,6 +11,10 @@ namespace Mina.Scenes;
 public static class ThreatsScene
 {
     public const string Name = "Threats";
+
+    /// <summary>The options this scene reads, for the host to accept and list in its help.</summary>
+    public static void DeclareOptions() =>
+        LaunchOptions.Declare("at", "PLACE", "in the Threats scene, start at hub, galleries, tunnel, scares, pit, clearing, miner, locker, drowning or watcher");
     public const string LampTag = "LuzTunel";
     public const int TunnelLamps = 40;
     public const float LampSpacing = 3f;

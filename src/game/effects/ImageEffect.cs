@@ -6,6 +6,10 @@ public abstract class ImageEffect : Component
     public bool on;
     public Material? material;
 
+    /// <summary>The name shown for an effect: its type without the "Effect" ending.</summary>
+    public static string DisplayName(Type effect) =>
+        effect.Name.EndsWith("Effect", StringComparison.Ordinal) ? effect.Name[..^"Effect".Length] : effect.Name;
+
     private bool _reportedMissing;
 
     protected override void OnFrame()

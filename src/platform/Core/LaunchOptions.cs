@@ -5,6 +5,32 @@ namespace Mina.Platform.Core;
 public static class LaunchOptions
 {
     private static Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Declared> _declared = new(StringComparer.Ordinal);
+
+    /// <summary>An option some part of the game reads, for the host to accept and list in its help.</summary>
+    public sealed record Declared(string Name, string? ValueName, string Help)
+    {
+        public bool TakesValue => ValueName != null;
+    }
+
+    /// <summary>Declares an option the host does not know itself (a scene's, say): <c>--name VALUE</c>
+    /// when <paramref name="valueName"/> is given, a flag otherwise. Declaring it again replaces it.</summary>
+    public static void Declare(string name, string? valueName, string help)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        lock (_declared) _declared[name] = new Declared(name, valueName, help);
+    }
+
+    /// <summary>The declared options, by name.</summary>
+    public static IReadOnlyList<Declared> Declarations
+    {
+        get { lock (_declared) return _declared.Values.OrderBy(d => d.Name, StringComparer.Ordinal).ToArray(); }
+    }
+
+    public static Declared? Declaration(string name)
+    {
+        lock (_declared) return _declared.TryGetValue(name, out var d) ? d : null;
+    }
 
     /// <summary>The value of an option given as <c>--name value</c>; "" for a flag; null when absent.</summary>
     public static string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;

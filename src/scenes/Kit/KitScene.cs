@@ -9,6 +9,10 @@ public static partial class KitScene
 {
     public const string Name = "Kit";
 
+    /// <summary>The options this scene reads, for the host to accept and list in its help.</summary>
+    public static void DeclareOptions() =>
+        LaunchOptions.Declare("station", "N", "in the Kit scene, keep the camera at its Nth viewpoint (0 first)");
+
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
     private static readonly Vector4 Flame = new(1f, 0.6f, 0.3f, 1f);

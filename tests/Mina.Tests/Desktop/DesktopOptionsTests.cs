@@ -41,4 +41,31 @@ public class DesktopOptionsTests
             Assert.True(map[(int)k] != Raylib_cs.KeyboardKey.Null, $"{k} is not read from the keyboard");
         Assert.Equal(map.Length, map.Skip(1).Distinct().Count() + 1);
     }
+
+    [Fact]
+    public void Options_a_scene_declares_are_accepted_listed_and_passed_on()
+    {
+        Mina.Scenes.BuildList.DeclareOptions();
+        LaunchOptions.Declare("probe-flag", null, "a flag some scene reads");
+        Assert.Null(DesktopOptions.Parse(["--probe-depth", "3"], out var unknown));
+        Assert.Contains("unknown option '--probe-depth'", unknown);
+        LaunchOptions.Declare("probe-depth", "N", "how deep some scene looks");
+
+        var o = DesktopOptions.Parse(["--effect", "Bloom", "--effect-sweep=/tmp/shots", "--probe-flag", "--probe-depth", "3"], out var error);
+        Assert.Null(error);
+        Assert.Equal("Bloom", o!.Values["effect"]);
+        Assert.Equal("/tmp/shots", o.Values["effect-sweep"]);
+        Assert.Equal("", o.Values["probe-flag"]);
+        Assert.Equal("3", o.Values["probe-depth"]);
+        Assert.Null(DesktopOptions.Parse(["--probe-flag=yes"], out var flagError));
+        Assert.Contains("takes no value", flagError);
+        Assert.Null(DesktopOptions.Parse(["--effect"], out var valueError));
+        Assert.Contains("needs a value", valueError);
+
+        string usage = DesktopOptions.FullUsage();
+        Assert.Contains("--effect NAME", usage);
+        Assert.Contains("--effect-sweep DIR", usage);
+        Assert.Contains("--probe-depth N", usage);
+        Assert.Contains("how deep some scene looks", usage);
+    }
 }

@@ -1,5 +1,3 @@
-namespace Mina.Scenes.Assets;
-
 /// <summary>A lamp that will not burn steadily: its intensity wavers and now and then almost dies.</summary>
 public sealed class FlickeringLight : Component
 {
@@ -33,40 +31,4 @@ public sealed class FlickeringLight : Component
         if (_dropout > 0) level *= 0.15f;
         _light.Intensity = baseIntensity * level;
     }
-}
-
-/// <summary>Circles a point at a height, always looking at it.</summary>
-public sealed class OrbitCamera : Component
-{
-    public Vector3 center;
-    public float radius = 8f;
-    public float height = 4f;
-    public float degreesPerSecond = 6f;
-    public float startAngle;
-
-    private float _angle;
-
-    protected override void OnCreated() { _angle = startAngle; Place(); }
-
-    protected override void OnFrame()
-    {
-        _angle += degreesPerSecond * Time.DeltaTime;
-        Place();
-    }
-
-    private void Place()
-    {
-        float a = _angle * MathUtil.Deg2Rad;
-        var pos = center + new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
-        Node.Position = pos;
-        Node.Rotation = MathUtil.LookRotation(center - pos, Vector3.UnitY);
-    }
-}
-
-/// <summary>Turns its node steadily about an axis.</summary>
-public sealed class Spin : Component
-{
-    public Vector3 degreesPerSecond = new(0, 30, 0);
-
-    protected override void OnFrame() => Node.LocalRotation *= MathUtil.Euler(degreesPerSecond * Time.DeltaTime);
 }
