@@ -29,7 +29,7 @@ public class ExampleWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "mina-example-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string prefs = Path.Combine(dir, "prefs.json");
-        var (sensitivity, horizontal) = SliderRects();
+        var (sensitivity, horizontal, dropdown, button) = Layout();
         // One window at a time: the keys and clicks go to whatever window is under the pointer.
         DesktopProcess.OneAtATime.Wait();
         bool mine = true;
@@ -58,6 +58,11 @@ public class ExampleWindowTests
                 Thread.Sleep(700);
                 x.Click(origin + At(horizontal, 0.3f));
                 Thread.Sleep(700);
+                // Touch, from the dropdown's list (its first row).
+                x.Click(origin + new Vector2(dropdown.X + dropdown.Width * 0.5f, dropdown.Y + dropdown.Height * 0.5f));
+                Thread.Sleep(700);
+                x.Click(origin + new Vector2(dropdown.X + dropdown.Width * 0.5f, dropdown.Y + dropdown.Height + 3 + dropdown.Height * 0.5f));
+                Thread.Sleep(700);
                 x.Key(XInput.Tab);
                 Thread.Sleep(500);
                 game.Kill();
@@ -65,16 +70,22 @@ public class ExampleWindowTests
             var second = PreferenceStore.Open(prefs, new Log());
             Assert.Equal(chosen, second.GetFloat("sensivitySliderSensivitySetup", -1f));
             Assert.InRange(second.GetFloat("cameraSpeedSmoothHorizontalSliderSensivitySetup", -1f), 7f, 11f);
+            Assert.Equal(0, second.GetInt("currentInputTypeInputTypeSetup", -1));
 
             DesktopProcess.OneAtATime.Release();
             mine = false;
 
             // Third run, closed by the game itself: the values are still there after it.
+            string shot = Path.Combine(dir, "third.png");
             var (code, stdout, stderr) = DesktopProcess.Run(_out, dir, TimeSpan.FromMinutes(2), null,
-                "--scene", ExampleScene.Name, "--frames", "30", "--online", "--mute", "--prefs", prefs);
+                "--scene", ExampleScene.Name, "--frames", "30", "--online", "--mute", "--prefs", prefs, "--screenshot", shot);
             Assert.True(code == 0, stdout + stderr);
             Assert.DoesNotContain("[error]", stdout + stderr);
             Assert.Equal(chosen, PreferenceStore.Open(prefs, new Log()).GetFloat("sensivitySliderSensivitySetup", -1f));
+            // The saved touch input is back: the dark settings button of touch play covers the sky there.
+            var (w, _, rgba) = Mina.Tests.Desktop.Png.Read(shot);
+            int px = ((int)(button.Y + button.Height * 0.5f) * w + (int)(button.X + button.Width * 0.12f)) * 4;
+            Assert.True(rgba[px + 2] < 90, $"no settings button at its place: {rgba[px]},{rgba[px + 1]},{rgba[px + 2]}");
         }
         finally
         {
@@ -83,14 +94,17 @@ public class ExampleWindowTests
         }
     }
 
-    /// <summary>Where the two sliders lie in a 1280×720 window with the panel open, from the scene's own layout.</summary>
-    private static (UiRect sensitivity, UiRect horizontal) SliderRects()
+    /// <summary>Where the widgets lie in a 1280×720 window with the panel open, from the scene's own layout.</summary>
+    private static (UiRect sensitivity, UiRect horizontal, UiRect dropdown, UiRect settingsButton) Layout()
     {
-        using var host = HeadlessHost.Start(BuildList.All, ExampleScene.Name, new WorldOptions { Bindings = DefaultBindings.Create() });
+        using var host = HeadlessHost.Start(BuildList.All, ExampleScene.Name, new WorldOptions { Bindings = DefaultBindings.Create(), IsMobile = true });
         var settings = host.World.FindComponent<Settings>()!;
         settings.settingsField!.SetActive(true);
+        var button = host.World.Find("Settings Button")!;
         return (RectTransform.Of(settings.sensivitySetup.sensivitySlider!.Object).GetScreenRect(),
-            RectTransform.Of(settings.sensivitySetup.cameraSpeedSmoothHorizontalSlider!.Object).GetScreenRect());
+            RectTransform.Of(settings.sensivitySetup.cameraSpeedSmoothHorizontalSlider!.Object).GetScreenRect(),
+            RectTransform.Of(settings.inputTypeSetup.inputTypeDropdown!.Object).GetScreenRect(),
+            RectTransform.Of(button).GetScreenRect());
     }
 
     // The handle travels inside an area inset by a quarter of the slider's height at each end.
