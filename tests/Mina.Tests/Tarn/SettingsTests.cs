@@ -299,6 +299,35 @@ public class BootstrapTests
         Assert.IsType<Tarn.Input.PlayerInput.OldPlayerInputHandler>(f.Rig.InputTuner.Proxy!.Target);
     }
 
+    /// <summary>Writes down when the touch controls are shown and hidden.</summary>
+    public sealed class ShownSpy : Component
+    {
+        public readonly List<string> Events = new();
+        protected override void OnEnabled() => Events.Add("shown");
+        protected override void OnDisabled() => Events.Add("hidden");
+    }
+
+    [Fact]
+    public void WithASavedTypeTheTunerSwitchesToTheStartingTypeFirstAndThenToTheSavedOne()
+    {
+        var store = PreferenceStore.InMemory(new Log());
+        store.SetInt("currentInputTypeInputTypeSetup", (int)InputType.Mobile);
+        // Shown as the scene wakes, hidden for the starting keyboard, shown again for the saved touch.
+        using var g = TarnFixtureWithSpy(store, out var events);
+        Assert.Equal(new[] { "shown", "hidden", "shown" }, events);
+        Assert.Equal(InputType.Mobile, g.Rig.Bootstrap.CurrentInputType!.Value);
+        Assert.False(g.World.Input.PointerLocked);
+    }
+
+    private static TarnFixture TarnFixtureWithSpy(PreferenceStore store, out List<string> events)
+    {
+        var spies = new List<ShownSpy>();
+        var f = TarnFixture.Create(type: InputType.KeyboardMouse, saveInputType: true, options: new WorldOptions { Prefs = store }, settle: false,
+            afterRig: rig => { var s = new ShownSpy(); rig.MobileHandler.Object.AddComponent(s); spies.Add(s); });
+        events = spies[0].Events;
+        return f;
+    }
+
     [Fact]
     public void WiringHappensBeforeTheFirstFrameInTheFixedOrder()
     {

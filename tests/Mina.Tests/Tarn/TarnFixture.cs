@@ -33,7 +33,8 @@ public sealed class TarnFixture : IDisposable
 
     /// <summary>A 200 m floor, whatever <paramref name="scenery"/> adds, and the player at the origin facing +z.</summary>
     public static TarnFixture Create(PlayerData? data = null, InputType type = InputType.KeyboardMouse, bool saveInputType = false,
-        Action<World>? scenery = null, WorldOptions? options = null, bool settle = true, Vector3? feet = null, float yaw = 0f, bool adaptation = false)
+        Action<World>? scenery = null, WorldOptions? options = null, bool settle = true, Vector3? feet = null, float yaw = 0f, bool adaptation = false,
+        Action<ExampleScene.Rig>? afterRig = null)
     {
         ExampleScene.Rig? rig = null;
         options ??= new WorldOptions();
@@ -44,6 +45,7 @@ public sealed class TarnFixture : IDisposable
             floor.AddComponent(new BoxCollider());
             scenery?.Invoke(w);
             rig = ExampleScene.CreatePlayer(w, feet ?? Vector3.Zero, yaw, data ?? Data(), new InputConfig { initialInputType = type, adaptationInput = adaptation }, saveInputType);
+            afterRig?.Invoke(rig);
         }, options);
         var f = new TarnFixture(host, rig!);
         if (settle) f.Step(10);
