@@ -229,6 +229,17 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void AStoredNumberThatIsNoInputTypeKeepsTheStartingOneWithAWarning()
+    {
+        var store = PreferenceStore.InMemory(new Log());
+        store.SetInt("currentInputTypeInputTypeSetup", 5);
+        using var f = TarnFixture.Create(type: InputType.Mobile, saveInputType: true, options: new WorldOptions { Prefs = store });
+        Assert.Equal(InputType.Mobile, f.Rig.Bootstrap.CurrentInputType!.Value);
+        Assert.Equal(0, f.Rig.InputTypeDropdown.Value);
+        Assert.Single(f.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("currentInputTypeInputTypeSetup"));
+    }
+
+    [Fact]
     public void OpeningThePanelStopsThePlayerAndTheViewUntilItCloses()
     {
         using var f = TarnFixture.Create(type: InputType.KeyboardMouse);

@@ -11,6 +11,7 @@ public sealed class InputTypeSetup
     public bool isSaveInputType;
     private ReactiveProperty<InputType>? _currentInputType;
     private ISaver? _saver;
+    private Log? _log;
     private Action<int>? _onOption;
     // Ascending numeric order: index 0 is Mobile, 1 KeyboardMouse.
     private static readonly InputType[] Types = Enum.GetValues<InputType>().OrderBy(t => (int)t).ToArray();
@@ -18,6 +19,7 @@ public sealed class InputTypeSetup
     public void Initialize(ReactiveProperty<InputType> currentInputType, World world)
     {
         _saver = new PrefsSaver("InputTypeSetup", world.Prefs, world.Log);
+        _log = world.Log;
         _currentInputType = currentInputType;
         FillDropdown(inputTypeDropdown!);
         Load();
@@ -50,6 +52,18 @@ public sealed class InputTypeSetup
 
     private void Load()
     {
-        if (isSaveInputType) _saver!.Load<int>("currentInputType", v => _currentInputType!.Value = (InputType)v);
+        if (isSaveInputType) _saver!.Load<int>("currentInputType", Restore);
+    }
+
+    // A number that names no input type (a hand-edited file) would leave the dropdown showing one
+    // type while another is in use: keep the starting type instead.
+    private void Restore(int stored)
+    {
+        if (!Enum.IsDefined((InputType)stored))
+        {
+            _log?.Warning($"Preference 'currentInputTypeInputTypeSetup' holds {stored}, which is no input type; the starting one is kept");
+            return;
+        }
+        _currentInputType!.Value = (InputType)stored;
     }
 }
