@@ -193,10 +193,12 @@ public sealed unsafe class UiDrawer : IDisposable
 
     private static void DrawRun(int[] codepoints, int count, in TextSegment seg, Vector2 origin, in Matrix3x2 toScreen, float pixelsPerUnit, Color color, UiFonts fonts)
     {
-        bool fakeBold = seg.Bold && !fonts.HasBold(seg.Italic);
-        bool slant = seg.Italic && !fonts.HasItalic(seg.Bold);
-        var draw = fonts.ForDrawing(seg.Bold, seg.Italic, seg.Size * pixelsPerUnit);
-        var measure = fonts.ForMeasuring(seg.Bold, seg.Italic);
+        // Hand-written text has its own face where one was found, else it is the italic.
+        bool hand = seg.Hand && fonts.HasHand, italic = seg.Italic || (seg.Hand && !hand);
+        bool fakeBold = seg.Bold && !hand && !fonts.HasBold(italic);
+        bool slant = italic && !hand && !fonts.HasItalic(seg.Bold);
+        var draw = fonts.ForDrawing(seg.Bold, italic, seg.Size * pixelsPerUnit, hand);
+        var measure = fonts.ForMeasuring(seg.Bold, italic, hand);
         var font = draw.Font;
         float k = seg.Size / draw.BaseSize;          // atlas pixels to canvas units
         float adv = seg.Size / measure.BaseSize;

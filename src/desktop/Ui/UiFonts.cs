@@ -45,6 +45,8 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private readonly FontAtlas[][] _faces = new FontAtlas[4][]; // regular, bold, italic, bold italic
     // Which style's file each style is drawn from: itself, or the upright face it borrows.
     private readonly int[] _source = new int[4];
+    // The handwriting face (upright, bold) for letters and notes; null where none was found.
+    private readonly FontAtlas[]?[] _hand = new FontAtlas[]?[2];
 
     public UiFonts(Log? log)
     {
@@ -81,7 +83,27 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
             _source[s] = s;
             Files.Add(file);
         }
+        var hand = FindHandFiles();
+        for (int s = 0; s < 2; s++)
+        {
+            if (hand[s] == null) continue;
+            var list = new List<FontAtlas>();
+            foreach (int size in AtlasSizes)
+            {
+                var f = Raylib.LoadFontEx(hand[s]!, size, Codepoints, Codepoints.Length);
+                if (f.GlyphCount <= 0 || f.Texture.Id == 0) continue;
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                list.Add(new FontAtlas(f, owned: true));
+            }
+            if (list.Count > 0) { _hand[s] = list.ToArray(); Files.Add(hand[s]!); }
+        }
     }
+
+    /// <summary>Whether hand-written text has a face of its own (otherwise it is italic).</summary>
+    public bool HasHand => _hand[0] != null;
+
+    private FontAtlas[] Face(bool bold, bool italic, bool hand) =>
+        hand && _hand[0] != null ? (bold ? _hand[1] ?? _hand[0]! : _hand[0]!) : _faces[(bold ? 1 : 0) | (italic || hand ? 2 : 0)];
 
     // A missing italic is the upright face drawn slanted; a missing bold is drawn twice.
     private void Borrow(int style)
@@ -101,20 +123,23 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     public bool HasItalic(bool bold) => (_source[(bold ? 1 : 0) | 2] & 2) != 0;
 
     /// <summary>The atlas to draw at a size in pixels.</summary>
-    public FontAtlas ForDrawing(bool bold, bool italic, float pixelSize)
+    public FontAtlas ForDrawing(bool bold, bool italic, float pixelSize, bool hand = false)
     {
-        var face = _faces[(bold ? 1 : 0) | (italic ? 2 : 0)];
+        var face = Face(bold, italic, hand);
         for (int i = 0; i < face.Length; i++)
             if (face[i].BaseSize >= pixelSize * 0.95f) return face[i];
         return face[^1];
     }
 
     /// <summary>The atlas whose advances lay text out (the largest: the least rounded).</summary>
-    public FontAtlas ForMeasuring(bool bold, bool italic) => _faces[(bold ? 1 : 0) | (italic ? 2 : 0)][^1];
+    public FontAtlas ForMeasuring(bool bold, bool italic, bool hand = false) => Face(bold, italic, hand)[^1];
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold, bool italic)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold, bool italic) => MeasureWidth(text, fontSize, bold, italic, false);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold, bool italic, bool hand)
     {
-        var a = ForMeasuring(bold, italic);
+        if (hand && !HasHand) { hand = false; italic = true; }
+        var a = ForMeasuring(bold, italic, hand);
         float k = fontSize / a.BaseSize;
         float w = 0;
         for (int i = 0; i < text.Length; i++)
@@ -123,7 +148,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
             w += a.Advance(a.IndexOf(ShownCodepoint(cp))) * k;
         }
         // Faked bold is drawn twice, a little apart.
-        if (bold && !HasBold(italic) && text.Length > 0) w += fontSize * 0.06f;
+        if (bold && !(hand ? _hand[1] != null : HasBold(italic)) && text.Length > 0) w += fontSize * 0.06f;
         return w;
     }
 
@@ -208,9 +233,36 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         return result;
     }
 
+    /// <summary>A condensed serif italic reads as a quick hand; upright and bold files.</summary>
+    private static string?[] FindHandFiles()
+    {
+        var result = new string?[2];
+        string[] folders = { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts", "/Library/Fonts" };
+        string[][] families =
+        {
+            new[] { "DejaVuSerifCondensed-Italic.ttf", "DejaVuSerifCondensed-BoldItalic.ttf" },
+            new[] { "DejaVuSerif-Italic.ttf", "DejaVuSerif-BoldItalic.ttf" },
+        };
+        foreach (var family in families)
+            foreach (var folder in folders)
+            {
+                string regular = Path.Combine(folder, family[0]);
+                if (!File.Exists(regular)) continue;
+                string bold = Path.Combine(folder, family[1]);
+                result[0] = regular;
+                result[1] = File.Exists(bold) ? bold : null;
+                return result;
+            }
+        return result;
+    }
+
     public void Dispose()
     {
         var seen = new HashSet<uint>();
+        foreach (var face in _hand)
+            if (face != null)
+                foreach (var a in face)
+                    if (a.Owned && seen.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
         foreach (var face in _faces)
             if (face != null)
                 foreach (var a in face)

@@ -4,8 +4,9 @@ using System.Text;
 
 namespace Mina.Platform.Ui;
 
-/// <summary>A stretch of text in one style. <see cref="Color"/> null means the label's own colour.</summary>
-public readonly record struct TextRun(string Text, bool Bold, bool Italic, Vector4? Color, float Size);
+/// <summary>A stretch of text in one style. <see cref="Color"/> null means the label's own colour;
+/// <see cref="Hand"/> asks for the handwriting face.</summary>
+public readonly record struct TextRun(string Text, bool Bold, bool Italic, Vector4? Color, float Size, bool Hand = false);
 
 /// <summary>Reads the markup of rich-text labels: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt; (also #rrggbbaa,
 /// #rgb, #rgba and a few colour names), &lt;size=n&gt; (also n%, +n, −n), each closed by its &lt;/tag&gt;.

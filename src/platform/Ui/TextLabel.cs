@@ -56,6 +56,15 @@ public abstract class TextGraphic : Graphic
         set { if (value != _style) { _style = value; Version++; } }
     }
 
+    /// <summary>Drawn in the handwriting face (a letter, a note) where the host has one; otherwise
+    /// in the italic face.</summary>
+    public bool Handwritten
+    {
+        get => _hand;
+        set { if (value != _hand) { _hand = value; Version++; } }
+    }
+    private bool _hand;
+
     /// <summary>Read the markup of <see cref="RichText"/> instead of showing it.</summary>
     public bool RichText
     {
@@ -107,6 +116,8 @@ public abstract class TextGraphic : Graphic
                 _runs.Clear();
                 if (_text.Length > 0) _runs.Add(new TextRun(_text, bold, italic, null, _fontSize));
             }
+            if (_hand)
+                for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { Hand = true };
             _parsedVersion = Version;
             return _runs;
         }

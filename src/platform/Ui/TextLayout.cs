@@ -8,6 +8,10 @@ public interface ITextMeasurer
 {
     /// <summary>Width of the text in canvas units at the given font size.</summary>
     float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold, bool italic);
+    /// <summary>Width in the handwriting face when <paramref name="hand"/> is set; a measurer
+    /// without one measures the italic face.</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold, bool italic, bool hand) =>
+        MeasureWidth(text, fontSize, bold, italic || hand);
     /// <summary>Distance between two lines' tops at the given font size.</summary>
     float LineHeight(float fontSize);
 }
@@ -30,7 +34,7 @@ public sealed class EvenWidthTextMeasurer : ITextMeasurer
 /// <summary>A piece of one line in one style; X from the line's left edge. <see cref="VisibleStart"/>
 /// is where its text begins in the text a reader sees (16-bit units, markup taken out), so a
 /// letter-by-letter reveal can cut it without moving anything.</summary>
-public readonly record struct TextSegment(int Run, string Text, float X, float Width, float Size, bool Bold, bool Italic, Vector4? Color, int VisibleStart = 0);
+public readonly record struct TextSegment(int Run, string Text, float X, float Width, float Size, bool Bold, bool Italic, Vector4? Color, int VisibleStart = 0, bool Hand = false);
 
 public sealed class TextLine
 {
@@ -69,7 +73,9 @@ public sealed class TextLayout
         float Measure(int run, int start, int length)
         {
             var r = runs[run];
-            return measurer.MeasureWidth(r.Text.AsSpan(start, length), r.Size, r.Bold, r.Italic);
+            return r.Hand
+                ? measurer.MeasureWidth(r.Text.AsSpan(start, length), r.Size, r.Bold, r.Italic, hand: true)
+                : measurer.MeasureWidth(r.Text.AsSpan(start, length), r.Size, r.Bold, r.Italic);
         }
 
         void Add(int run, int start, int length, float width)
@@ -90,7 +96,7 @@ public sealed class TextLayout
             foreach (var p in placed)
             {
                 var r = runs[p.Run];
-                line.Segments.Add(new TextSegment(p.Run, r.Text.Substring(p.Start, p.Length), p.X, p.Width, r.Size, r.Bold, r.Italic, r.Color, runStart[p.Run] + p.Start));
+                line.Segments.Add(new TextSegment(p.Run, r.Text.Substring(p.Start, p.Length), p.X, p.Width, r.Size, r.Bold, r.Italic, r.Color, runStart[p.Run] + p.Start, r.Hand));
                 maxSize = Math.Max(maxSize, r.Size);
             }
             if (maxSize <= 0) maxSize = baseSize;

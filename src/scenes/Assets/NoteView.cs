@@ -24,7 +24,7 @@ public static class NoteView
         var body = sheet.Label(TextName, text, UiAnchor.TopLeft, new Vector2(58, -52), new Vector2(420, 470),
             fontSize: 25, alignment: TextAlignment.UpperLeft, color: Ink, rich: true);
         var label = body.GetComponent<TextGraphic>()!;
-        label.Style = FontStyle.Italic;
+        label.Handwritten = true;
         label.LineSpacing = 1.32f;
         label.Wrap = true;
 
@@ -32,7 +32,9 @@ public static class NoteView
         {
             var sign = sheet.Label(SignatureName, signature, UiAnchor.BottomRight, new Vector2(-50, 52), new Vector2(300, 44),
                 fontSize: 28, alignment: TextAlignment.MiddleRight, color: Ink, rich: true);
-            sign.GetComponent<TextGraphic>()!.Style = FontStyle.BoldItalic;
+            var signLabel = sign.GetComponent<TextGraphic>()!;
+            signLabel.Handwritten = true;
+            signLabel.Style = FontStyle.Bold;
             sign.Rotated(0, 0, 3f);
         }
         if (hint != null)
