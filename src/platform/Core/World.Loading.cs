@@ -1,0 +1,60 @@
+namespace Mina.Platform.Core;
+
+// Loading scenes: the first one at start-up, and the fresh scene of each load request.
+public sealed partial class World
+{
+    /// <summary>Builds a scene now (used at start-up; later loads go through the scene manager).</summary>
+    public bool Start(string? sceneName = null)
+    {
+        SceneDefinition? def;
+        if (sceneName == null)
+        {
+            if (Scenes.BuildList.Count == 0) { Log.Error("The build list is empty; nothing was loaded"); return false; }
+            def = Scenes.BuildList[0];
+        }
+        else
+        {
+            int i = Scenes.IndexOf(sceneName);
+            if (i < 0) { Log.Error($"Scene '{sceneName}' is not in the build list; nothing was loaded"); return false; }
+            def = Scenes.BuildList[i];
+        }
+        LoadNow(def);
+        return true;
+    }
+
+    /// <summary>Builds a scene from code now, outside the build list (tests and tools).</summary>
+    public Scene BuildScene(string name, Action<World> build) { LoadNow(new SceneDefinition(name, build)); return Scenes.ActiveScene!; }
+
+    private Scene EnsureScene()
+    {
+        if (Scenes.ActiveScene == null) Scenes.ActiveScene = new Scene("(empty)", -1);
+        return Scenes.ActiveScene;
+    }
+
+    private void LoadNow(SceneDefinition def)
+    {
+        // Tear down every object not kept, as if destroyed.
+        if (Scenes.ActiveScene != null)
+        {
+            var old = Scenes.ActiveScene;
+            _tearingDown = true;
+            try { foreach (var root in old.RootList.ToArray()) DestroyNow(root); }
+            finally { _tearingDown = false; }
+            old.RootList.Clear();
+        }
+        foreach (var s in _systems.ToArray()) { try { s.SceneUnloaded(); } catch (Exception e) { SystemFailed(s, e); } }
+        Routines.ResumeAll(); // lets stopped routines be cleared out
+
+        var scene = new Scene(def.Name, Scenes.IndexOf(def.Name));
+        Scenes.ActiveScene = scene;
+        _building++;
+        try { def.Build(this); }
+        catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e.GetType().Name}: {e.Message}", e); }
+        finally { _building--; }
+
+        // Wake the new scene: creation and enable hooks, in hierarchy order.
+        foreach (var root in scene.RootList.ToArray()) AwakenTree(root);
+        foreach (var s in _systems.ToArray()) { try { s.SceneLoaded(scene); } catch (Exception e) { SystemFailed(s, e); } }
+        Scenes.Loaded(scene);
+    }
+}
