@@ -154,7 +154,7 @@ public static class ExampleScene
     /// <summary>The south-east corner: low mounds of grass, a muddy track across them, rock on the crests.</summary>
     private static void AddTerrainPatch(SceneObject yard, Dictionary<Texture, string> surfaces)
     {
-        var grass = new TerrainLayer { name = "Hierba", diffuseTexture = new Texture(ProceduralTextures.Leaves), tileSize = new Vector2(3, 3), tint = new Vector4(0.45f, 0.75f, 0.35f, 1) };
+        var grass = new TerrainLayer { name = "Hierba", diffuseTexture = new Texture(ProceduralTextures.Leaves), tileSize = new Vector2(3, 3), tint = new Vector4(0.8f, 1f, 0.6f, 1) };
         var mud = new TerrainLayer { name = "Barro", diffuseTexture = new Texture(ProceduralTextures.WetRock), tileSize = new Vector2(2.5f, 2.5f), tint = new Vector4(0.55f, 0.42f, 0.3f, 1) };
         var rock = new TerrainLayer { name = "Roca", diffuseTexture = new Texture(ProceduralTextures.Rock), tileSize = new Vector2(4, 4), tint = new Vector4(0.8f, 0.8f, 0.82f, 1) };
         var size = new Vector3(16, 3, 12);
