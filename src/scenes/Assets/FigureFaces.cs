@@ -40,9 +40,9 @@ public static class FigureFaces
         }
         // The jaw hinges below the ears and drops in the scare.
         var jaw = face.Child("Jaw", new Vector3(0, -0.04f, -0.02f));
-        var chin = SceneKit.Shape(jaw, "Chin", Mesh.Sphere, new Vector3(0, -0.085f, 0.05f), new Vector3(0.16f, 0.07f, 0.16f), skin);
+        var chin = SceneKit.Shape(jaw, "Chin", Mesh.Sphere, new Vector3(0, -0.055f, 0.045f), new Vector3(0.165f, 0.085f, 0.17f), skin);
         for (int i = 0; i < 5; i++)
-            SceneKit.Box(chin, "Tooth", new Vector3(-0.28f + 0.14f * i, 0.42f, 0.36f), new Vector3(0.12f, 0.3f, 0.12f), bone).Rotated(0, 0, (i % 2) * 10f - 5f);
+            SceneKit.Box(chin, "Tooth", new Vector3(-0.26f + 0.13f * i, 0.3f, 0.4f), new Vector3(0.09f, 0.22f, 0.09f), bone).Rotated(0, 0, (i % 2) * 10f - 5f);
         Figures.Helmet(head, broken: true);
         // Lit from below and a little to the side, as if by the player's own lantern.
         root.Child("Face Light", new Vector3(0.1f, -0.25f, 0.45f))
