@@ -187,6 +187,33 @@ public class ExamplePlaythroughTests
     }
 
     [Fact]
+    public void TheStairsAndTheRampClimbAndTheSteepSlopeDoesNot()
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), "mina-example-" + Guid.NewGuid().ToString("N"), "prefs.json");
+        using var p = new Play(prefs);
+        float feet() => p.Position.Y - ExampleScene.CapsuleHeight * 0.5f;
+
+        var stairs = p.World.Find("Stairs")!.Node.Position;
+        Assert.True(p.WalkTo(stairs + new Vector3(0, 0, -1.5f), 0.5f), $"stopped at {p.Position}");
+        Assert.True(p.WalkTo(stairs + new Vector3(0, 0, 5.5f), 0.5f, maxFrames: 400), $"stuck on the stairs at {p.Position}");
+        Assert.Equal(1.6f, feet(), 1);
+
+        // Down again, over to the steep slopes, and straight at one.
+        Assert.True(p.WalkTo(stairs + new Vector3(0, 0, -2.5f), 0.6f), $"stopped at {p.Position}");
+        var steep = p.World.Find("Steep Slope 1")!.Node.Position;
+        Assert.True(p.WalkTo(new Vector3(steep.X, 0, steep.Z - 3.5f), 0.5f), $"stopped at {p.Position}");
+        p.WalkTo(new Vector3(steep.X, 0, steep.Z + 3f), 0.5f, maxFrames: 240);
+        Assert.True(feet() < 0.6f, $"climbed the steep slope to {feet()}");
+        // Held at the foot of the slab, not gone round it.
+        Assert.True(p.Position.Z < steep.Z && MathF.Abs(p.Position.X - steep.X) < 1.5f, $"went round the slope to {p.Position}");
+
+        var ramp = p.World.Find("Ramp")!.Node.Position;
+        Assert.True(p.WalkTo(ramp + new Vector3(0, 0, -1.5f), 0.6f), $"stopped at {p.Position}");
+        Assert.True(p.WalkTo(ramp + new Vector3(0, 0, 6.8f), 0.6f, maxFrames: 400), $"stuck on the ramp at {p.Position}");
+        Assert.True(feet() > 1.7f, $"only {feet()} up the ramp");
+    }
+
+    [Fact]
     public void TheBackButtonLoadsTheFirstScene()
     {
         var prefs = Path.Combine(Path.GetTempPath(), "mina-example-" + Guid.NewGuid().ToString("N"), "prefs.json");
