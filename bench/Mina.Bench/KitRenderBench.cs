@@ -52,8 +52,10 @@ public static class KitRenderBench
             var ms = new List<double>(frames);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frames(world, engine, frames, ms);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += spent;
             counted += frames;
+            Console.WriteLine($"{name}_alloc_bytes_per_frame={spent / (double)frames:F1}");
             Console.WriteLine($"{name}_drawn_per_frame={engine.Scene.LastDrawn}");
             Console.WriteLine($"{name}_lights={engine.Scene.LastLights}");
             return 1000.0 / Median(ms);
@@ -62,6 +64,13 @@ public static class KitRenderBench
         var forest = world.FindComponent<Mina.Platform.Landscape.Terrain>()!;
         var fv = KitScene.ForestView;
         var forestView = new KitStation(new Vector3(fv.Position.X, forest.SampleHeight(fv.Position) + 1.7f, fv.Position.Z), new Vector3(fv.LookAt.X, forest.SampleHeight(fv.LookAt) + 2.5f, fv.LookAt.Z));
+        // Both views once before any is measured, so neither pays for the first use of the other's code.
+        foreach (var (v, lit) in new[] { (forestView, false), (KitScene.TunnelView, true) })
+        {
+            lanternLight.Enabled = lit;
+            Place(cam, v);
+            Frames(world, engine, 120, null);
+        }
         double forestFps = View("forest", forestView, false);
         double tunnelFps = View("tunnel", KitScene.TunnelView, true);
         if (shots != null)

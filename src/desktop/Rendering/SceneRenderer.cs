@@ -87,7 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _time = (float)world.Time.Time;
         PrepareFrame(world.RenderSettings, camera);
-        _shadows.Render(world, _gpu);
+        _shadows.Render(world, _gpu, _queue.Lights);
         var queued = _queue.Lights;
         for (int i = 0; i < queued.Length; i++) _shadowOf[i] = (sbyte)_shadows.IndexOf(queued[i]);
 

@@ -53,8 +53,9 @@ internal sealed unsafe class ShadowMaps : IDisposable
         return -1;
     }
 
-    /// <summary>Draws the maps of the first casters that are on; leaves the frame's target bound again.</summary>
-    public void Render(World world, GpuResources gpu)
+    /// <summary>Draws the maps of the first casters that are on and among the lights shading this
+    /// frame (<paramref name="shading"/>); leaves the frame's target bound again.</summary>
+    public void Render(World world, GpuResources gpu, ReadOnlySpan<Light> shading)
     {
         Count = 0;
         if (!_ok) return;
@@ -65,10 +66,16 @@ internal sealed unsafe class ShadowMaps : IDisposable
         int target = GlNative.GetInteger(FramebufferBinding, 0);
         int tw = Rlgl.GetFramebufferWidth(), th = Rlgl.GetFramebufferHeight();
         var renderers = world.Rendering.Renderers;
-        foreach (var caster in reg.Casters)
+        var casters = reg.Casters;
+        for (int c = 0; c < casters.Count; c++)
         {
+            var caster = casters[c];
             if (Count >= _maps.Length) break;
             if (!caster.IsActiveAndEnabled || !caster.Casting) continue;
+            // A light that shades nothing in view this frame needs no map.
+            bool used = false;
+            for (int k = 0; k < shading.Length && !used; k++) used = ReferenceEquals(shading[k], caster.Light);
+            if (!used) continue;
             var map = _maps[Count];
             if (!Ensure(map, Math.Clamp(caster.resolution, 64, 2048))) continue;
             var l = caster.Light!;

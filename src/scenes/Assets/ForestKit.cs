@@ -60,7 +60,7 @@ public static class ForestKit
             new() { name = "pine", mesh = Plants.Pine(), material = foliage, count = pines, minScale = 0.7f, maxScale = 1.35f, maxSlope = 32f, spacing = 3.2f, pathMargin = 1.2f, trunkRadius = 0.22f, trunkHeight = 5f },
             new() { name = "dead tree", mesh = Plants.DeadTree(), material = foliage, count = dead, minScale = 0.8f, maxScale = 1.3f, maxSlope = 35f, spacing = 4f, pathMargin = 1f, trunkRadius = 0.25f, trunkHeight = 4f },
             new() { name = "bush", mesh = Plants.Bush(), material = foliage, count = bushes, minScale = 0.6f, maxScale = 1.4f, maxSlope = 30f, spacing = 1.6f, pathMargin = 0.3f, drawDistance = 45f },
-            new() { name = "grass", mesh = Plants.Grass(), material = foliage, count = grass, minScale = 0.7f, maxScale = 1.4f, maxSlope = 28f, spacing = 0.5f, pathMargin = 0f, drawDistance = 22f },
+            new() { name = "grass", mesh = Plants.Grass(), material = foliage, count = grass, minScale = 1.0f, maxScale = 1.9f, maxSlope = 28f, spacing = 0.5f, pathMargin = 0f, drawDistance = 22f },
         ];
     }
 }

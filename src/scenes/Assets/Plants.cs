@@ -169,7 +169,7 @@ public static class Plants
             var root = new Vector3(b.R(-0.12f, 0.12f), 0, b.R(-0.12f, 0.12f));
             float h = b.R(0.3f, 0.6f);
             var tip = root + new Vector3(MathF.Sin(a) * lean, h, MathF.Cos(a) * lean);
-            b.Blade(root, tip, 0.025f, new Vector4(0.06f, 0.08f, 0.04f, 1), new Vector4(0.22f, 0.26f, 0.14f, 1));
+            b.Blade(root, tip, 0.03f, new Vector4(0.08f, 0.11f, 0.05f, 1), new Vector4(0.32f, 0.38f, 0.2f, 1));
         }
         return b.Build("grass");
     }
