@@ -8,15 +8,8 @@ namespace Mina.Desktop.Ads;
 public static class AdOverlayDrawer
 {
     // Things a mine-side shop might advertise; the picture's seed picks one.
-    private static readonly string[] Products =
-    {
-        "Linterna frontal LED - 800 lúmenes",
-        "Botas de agua hasta la rodilla",
-        "Cuerda de escalada de 40 m",
-        "Casco de minero con luz",
-        "Pilas recargables, pack de 8",
-        "Mapa de cuevas de la comarca",
-    };
+    private static string Product(AdWording words, int seed) =>
+        words.Products.Count == 0 ? "" : words.Products[(int)((uint)seed % (uint)words.Products.Count)];
 
     private static readonly Color Backdrop = new(6, 6, 8, 235);
     private static readonly Color Ink = new(235, 232, 222, 255);
@@ -63,8 +56,9 @@ public static class AdOverlayDrawer
         Raylib.DrawRectangleRec(rect, new Color(0, 0, 0, 120));
         Raylib.DrawRectangleLinesEx(rect, 1f, new Color(255, 255, 255, 90));
         Raylib.DrawRectangle((int)r.X + 4, (int)r.Y + 4, 52, 14, Accent);
-        Text("Anuncio", (int)r.X + 8, (int)r.Y + 6, 10, Color.Black);
-        string product = Products[Math.Abs(b.PictureSeed) % Products.Length];
+        var words = b.Network.Wording;
+        Text(words.AdTitle, (int)r.X + 8, (int)r.Y + 6, 10, Color.Black);
+        string product = Product(words, b.PictureSeed);
         Text(product, (int)r.X + 8, (int)r.Y + 26, 14, Ink);
     }
 
@@ -83,7 +77,7 @@ public static class AdOverlayDrawer
         Raylib.DrawRectangle((int)r.X + pad, (int)r.Y + pad, Measure(o.Title, title) + 20, title + 12, Accent);
         Text(o.Title, (int)r.X + pad + 10, (int)r.Y + pad + 6, title, Color.Black);
 
-        string product = Products[Math.Abs(o.PictureSeed) % Products.Length];
+        string product = Product(o.Network.Wording, o.PictureSeed);
         int big = Math.Clamp((int)(r.Height * 0.07f), 16, 48);
         Text(product, (int)r.X + pad, (int)(r.Bottom - pad - big * 2 - 8), big, Ink);
         int small = Math.Max(12, big / 2);

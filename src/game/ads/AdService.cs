@@ -31,6 +31,8 @@ public class AdService : Component
             return;
         }
         instance = this;
+        // The network speaks the game's language from the first request on.
+        World.Ads.Wording = AdWordingEs.Texts;
         World.KeepAcrossLoads(Object);
         _ownWorld = World;
         World.Disposing += ForgetInstance;

@@ -61,6 +61,9 @@ public sealed class AdNetwork : WorldSystem
 
     public string CurrencyCode { get; set; } = "USD";
 
+    /// <summary>The texts of overlays, unit states and rewards, in the game's language.</summary>
+    public AdWording Wording { get; set; } = AdWording.Plain;
+
     private (long min, long max) _paid = (500, 5000);
 
     /// <summary>What one impression earns, in millionths of the currency, drawn evenly from this range.</summary>
@@ -122,7 +125,7 @@ public sealed class AdNetwork : WorldSystem
     {
         var b = new BannerView(this, adUnitId ?? "", size, position);
         _banners.Add(b);
-        UnitChanged(AdFormat.Banner, b.AdUnitId, "creado");
+        UnitChanged(AdFormat.Banner, b.AdUnitId, Wording.Created);
         return b;
     }
 
@@ -130,17 +133,17 @@ public sealed class AdNetwork : WorldSystem
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
         string unit = adUnitId ?? "";
-        UnitChanged(AdFormat.Interstitial, unit, "cargando");
+        UnitChanged(AdFormat.Interstitial, unit, Wording.Loading);
         StartLoad(unit, request ?? new AdRequest(), (response, error) =>
         {
             if (error != null)
             {
-                UnitChanged(AdFormat.Interstitial, unit, "falló: " + error.Message);
+                UnitChanged(AdFormat.Interstitial, unit, Wording.FailedPrefix + error.Message);
                 Raise("Interstitial load", () => onLoaded(null, error));
                 return;
             }
             var ad = new InterstitialAd(this, unit, response!);
-            UnitChanged(AdFormat.Interstitial, unit, "cargado");
+            UnitChanged(AdFormat.Interstitial, unit, Wording.Loaded);
             Raise("Interstitial load", () => onLoaded(ad, null));
         });
     }
@@ -149,17 +152,17 @@ public sealed class AdNetwork : WorldSystem
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
         string unit = adUnitId ?? "";
-        UnitChanged(AdFormat.Rewarded, unit, "cargando");
+        UnitChanged(AdFormat.Rewarded, unit, Wording.Loading);
         StartLoad(unit, request ?? new AdRequest(), (response, error) =>
         {
             if (error != null)
             {
-                UnitChanged(AdFormat.Rewarded, unit, "falló: " + error.Message);
+                UnitChanged(AdFormat.Rewarded, unit, Wording.FailedPrefix + error.Message);
                 Raise("Rewarded load", () => onLoaded(null, error));
                 return;
             }
-            var ad = new RewardedAd(this, unit, response!, new Reward("monedas", 10));
-            UnitChanged(AdFormat.Rewarded, unit, "cargado");
+            var ad = new RewardedAd(this, unit, response!, new Reward(Wording.RewardType, 10));
+            UnitChanged(AdFormat.Rewarded, unit, Wording.Loaded);
             Raise("Rewarded load", () => onLoaded(ad, null));
         });
     }
@@ -358,10 +361,10 @@ public sealed class AdNetwork : WorldSystem
         var lines = new List<string>(_units.Count);
         foreach (var (format, unit, state) in _units)
         {
-            string kind = format switch { AdFormat.Banner => "Banner", AdFormat.Interstitial => "Intersticial", _ => "Bonificado" };
-            lines.Add($"{kind} · {(unit.Length == 0 ? "(sin bloque)" : unit)} · {state}");
+            string kind = format switch { AdFormat.Banner => Wording.Banner, AdFormat.Interstitial => Wording.Interstitial, _ => Wording.Rewarded };
+            lines.Add($"{kind} · {(unit.Length == 0 ? Wording.NoUnit : unit)} · {state}");
         }
-        if (lines.Count == 0) lines.Add("Ningún bloque de anuncios solicitado todavía");
+        if (lines.Count == 0) lines.Add(Wording.NoUnitsYet);
         return lines;
     }
 

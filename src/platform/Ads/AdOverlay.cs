@@ -15,6 +15,8 @@ public sealed class AdOverlay
     public const float CloseButtonMargin = 16f;
 
     private readonly AdNetwork _network;
+    /// <summary>The network it belongs to (its wording, for one).</summary>
+    public AdNetwork Network => _network;
     private readonly Action<Reward>? _onReward;
     private readonly double _openedAt;
 
@@ -43,13 +45,13 @@ public sealed class AdOverlay
     /// <summary>Seeds the generated picture, so one ad keeps one picture.</summary>
     public int PictureSeed { get; }
 
-    public string Title => Kind == AdOverlayKind.Inspector ? "Inspector de anuncios" : "Anuncio";
+    public string Title => Kind == AdOverlayKind.Inspector ? _network.Wording.InspectorTitle : _network.Wording.AdTitle;
 
     public string Caption => Kind switch
     {
-        AdOverlayKind.Interstitial => CanClose ? "Puedes cerrar el anuncio" : $"Puedes cerrar en {MathF.Ceiling(SecondsLeft):0}",
-        AdOverlayKind.Rewarded => RewardEarned ? "¡Recompensa conseguida!" : $"Recompensa en {MathF.Ceiling(SecondsLeft):0} s",
-        _ => "Bloques de anuncios y su estado",
+        AdOverlayKind.Interstitial => CanClose ? _network.Wording.CanClose : _network.Wording.CloseIn((int)MathF.Ceiling(SecondsLeft)),
+        AdOverlayKind.Rewarded => RewardEarned ? _network.Wording.RewardEarned : _network.Wording.RewardIn((int)MathF.Ceiling(SecondsLeft)),
+        _ => _network.Wording.InspectorCaption,
     };
 
     /// <summary>The inspector's list: one line per ad unit the network has seen.</summary>
@@ -64,7 +66,7 @@ public sealed class AdOverlay
         if (Kind == AdOverlayKind.Rewarded && !RewardEarned)
         {
             RewardEarned = true;
-            _network.UnitChanged(AdFormat.Rewarded, Ad!.AdUnitId, "recompensa obtenida");
+            _network.UnitChanged(AdFormat.Rewarded, Ad!.AdUnitId, _network.Wording.RewardGiven);
             var reward = ((RewardedAd)Ad).RewardItem;
             var cb = _onReward;
             if (cb != null) _network.Raise("Reward", () => cb(reward));

@@ -7,6 +7,8 @@ public enum BannerState { Created, Loading, Loaded, Failed, Destroyed }
 public sealed class BannerView
 {
     private readonly AdNetwork _network;
+    /// <summary>The network it belongs to (its wording, for one).</summary>
+    public AdNetwork Network => _network;
     private bool _hidden;
     private bool _impressionDue;
     private int _generation;
@@ -50,7 +52,7 @@ public sealed class BannerView
         _lastRequest = request ?? new AdRequest();
         _retryAt = double.MaxValue;
         State = BannerState.Loading;
-        _network.UnitChanged(AdFormat.Banner, AdUnitId, "cargando");
+        _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.Loading);
         _network.StartLoad(AdUnitId, _lastRequest, (response, error) =>
         {
             if (gen != _generation || IsDestroyed) return; // replaced or destroyed meanwhile
@@ -58,7 +60,7 @@ public sealed class BannerView
             {
                 State = BannerState.Failed;
                 _retryAt = _network.World.Time.UnscaledTime + AdNetwork.BannerRetrySeconds;
-                _network.UnitChanged(AdFormat.Banner, AdUnitId, "falló: " + error.Message);
+                _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.FailedPrefix + error.Message);
                 var failed = OnBannerAdLoadFailed;
                 if (failed != null) _network.Raise("Banner load failed", () => failed(error));
                 return;
@@ -66,7 +68,7 @@ public sealed class BannerView
             _response = response;
             State = BannerState.Loaded;
             _impressionDue = true;
-            _network.UnitChanged(AdFormat.Banner, AdUnitId, _hidden ? "cargado (oculto)" : "cargado");
+            _network.UnitChanged(AdFormat.Banner, AdUnitId, _hidden ? _network.Wording.Loaded + _network.Wording.HiddenSuffix : _network.Wording.Loaded);
             var loaded = OnBannerAdLoaded;
             if (loaded != null) _network.Raise("Banner loaded", loaded);
             ReportImpressionIfSeen();
@@ -77,7 +79,7 @@ public sealed class BannerView
     {
         if (IsDestroyed) return;
         _hidden = false;
-        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, "cargado");
+        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.Loaded);
         ReportImpressionIfSeen();
     }
 
@@ -85,7 +87,7 @@ public sealed class BannerView
     {
         if (IsDestroyed) return;
         _hidden = true;
-        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, "cargado (oculto)");
+        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.Loaded + _network.Wording.HiddenSuffix);
     }
 
     public void Destroy()
@@ -94,7 +96,7 @@ public sealed class BannerView
         State = BannerState.Destroyed;
         _generation++;
         _network.BannerDestroyed(this);
-        _network.UnitChanged(AdFormat.Banner, AdUnitId, "destruido");
+        _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.Destroyed);
     }
 
     /// <summary>Where the strip sits in a window of the given size.</summary>

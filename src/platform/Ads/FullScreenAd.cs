@@ -39,7 +39,7 @@ public abstract class FullScreenAd
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        _network.UnitChanged(Format, AdUnitId, IsShowing ? "destruido (en pantalla)" : "destruido");
+        _network.UnitChanged(Format, AdUnitId, IsShowing ? _network.Wording.Destroyed + _network.Wording.WhileOnScreenSuffix : _network.Wording.Destroyed);
     }
 
     private protected void ShowCore(AdOverlayKind kind, float seconds, Action<Reward>? onReward)
@@ -57,7 +57,7 @@ public abstract class FullScreenAd
         WasShown = true;
         _clicked = false;
         _network.OpenOverlay(new AdOverlay(_network, kind, this, seconds, onReward));
-        _network.UnitChanged(Format, AdUnitId, "en pantalla");
+        _network.UnitChanged(Format, AdUnitId, _network.Wording.OnScreen);
         Raise("opened", OnAdFullScreenContentOpened);
         Raise("impression", OnAdImpressionRecorded);
         var paid = OnAdPaid;
@@ -78,7 +78,7 @@ public abstract class FullScreenAd
 
     internal void Closed()
     {
-        _network.UnitChanged(Format, AdUnitId, "cerrado");
+        _network.UnitChanged(Format, AdUnitId, _network.Wording.Closed);
         Raise("cerrado", OnAdFullScreenContentClosed);
     }
 

@@ -225,7 +225,7 @@ public class AdNetworkTests
         ad.Show();
         var o = host.World.Ads.Overlay!;
         Assert.Equal(AdOverlayKind.Interstitial, o.Kind);
-        Assert.Equal("Anuncio", o.Title);
+        Assert.Equal(AdWording.Plain.AdTitle, o.Title);
         host.Seconds(1.9f);
         Assert.False(o.CanClose);
         Assert.InRange(o.SecondsLeft, 0.05f, 0.2f);
@@ -511,8 +511,8 @@ public class AdNetworkTests
         var o = ads.Overlay!;
         Assert.Equal(AdOverlayKind.Inspector, o.Kind);
         Assert.True(o.CanClose);
-        Assert.Contains(o.Lines, l => l.Contains("Intersticial") && l.Contains("unit-i") && l.Contains("cargado"));
-        Assert.Contains(o.Lines, l => l.Contains("Banner") && l.Contains("unit-b") && l.Contains("cargando"));
+        Assert.Contains(o.Lines, l => l.Contains("Interstitial") && l.Contains("unit-i") && l.Contains("loaded"));
+        Assert.Contains(o.Lines, l => l.Contains("Banner") && l.Contains("unit-b") && l.Contains("loading"));
 
         ads.OpenInspector(e => error = e);
         host.Step();
@@ -621,5 +621,25 @@ public class AdNetworkTests
             }
         }));
         Assert.NotNull(ads.Overlay);
+    }
+
+    [Fact]
+    public void The_game_s_ad_service_makes_the_network_speak_spanish()
+    {
+        AdService? service = null;
+        using var host = HeadlessHost.Build(w => w.Object("Ads").With<AdService>(out service));
+        host.World.Random.Reseed(4);
+        host.World.Ads.RaiseOnMainThread = true;
+        Assert.Same(AdWordingEs.Texts, host.World.Ads.Wording);
+        InterstitialAd? ad = null;
+        host.World.Ads.LoadInterstitial("unit-es", new AdRequest(), (a, e) => ad = a);
+        Assert.Equal("cargando", host.World.Ads.UnitState(AdFormat.Interstitial, "unit-es"));
+        Assert.True(host.StepUntil(() => ad != null, 120));
+        ad!.Show();
+        var o = host.World.Ads.Overlay!;
+        Assert.Equal("Anuncio", o.Title);
+        Assert.Equal("Puedes cerrar en 2", o.Caption);
+        host.Seconds(2.1f);
+        Assert.Equal("Puedes cerrar el anuncio", o.Caption);
     }
 }
