@@ -19,8 +19,6 @@ public static class TextsScene
     private static readonly Vector4 Ink = new(0.93f, 0.91f, 0.86f, 1);
     private static readonly Vector4 Dim = new(0.70f, 0.67f, 0.60f, 1);
     private static readonly Vector4 Black = new(0, 0, 0, 1);
-    private static readonly Vector4 Paper = new(0.86f, 0.80f, 0.66f, 1);
-    private static readonly Vector4 PaperInk = new(0.18f, 0.13f, 0.08f, 1);
 
     public static void Build(World w)
     {
@@ -178,10 +176,11 @@ public static class TextsScene
     private static SceneObject Note(World w)
     {
         var canvas = w.Canvas("Note Canvas", 40);
-        var paper = canvas.Panel("Carta", UiAnchor.Center, new Vector2(0, 20), new Vector2(520, 560), Paper);
-        paper.Label("Note Text", "Si lees esto, el agua ya ha llegado a la galería tres.\n\nNo bajes sin luz. No sigas el ruido de las vagonetas: hace años que no pasa ninguna.\n\nLa llave está donde siempre.\n\n— M.",
-            UiAnchor.Center, new Vector2(0, 20), new Vector2(440, 440), fontSize: 24, alignment: TextAlignment.UpperLeft, color: PaperInk);
-        var close = canvas.Button("Cerrar", "Cerrar (E)", UiAnchor.Center, new Vector2(0, -290), new Vector2(220, 50), out var closeButton);
+        var paper = NoteView.Build(canvas, "Carta",
+            "Si lees esto, el agua ya ha llegado a la galería tres.\n\nNo bajes sin luz. No sigas el ruido de las vagonetas: hace años que no pasa <i>ninguna</i>.\n\nLa llave está donde siempre.",
+            "— M.", "Pulsa E o Cerrar");
+        // After the sheet, so it is drawn over the dimmed room and takes its own clicks.
+        var close = canvas.Button("Cerrar", "Cerrar", UiAnchor.BottomRight, new Vector2(-60, 40), new Vector2(200, 50), out var closeButton);
         var sound = w.Object("Note Sound").AddComponent(new AudioSource { PlayOnCreated = false, Clip = Sounds.PaperRustle });
         paper.With<PressEtoExit>(out var script, p => { p.carta = paper; p.cartasound = sound; p.exitCanvas = close; });
         closeButton.OnClick.AddSceneListener(script.CerrarNota);
