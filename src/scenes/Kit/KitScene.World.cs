@@ -110,6 +110,14 @@ public static partial class KitScene
             s.size = new Vector2(ForestKit.PondRadius * 2.6f, ForestKit.PondRadius * 2.6f); s.depth = 1.5f; s.murk = 1.2f; s.splash = splash;
             s.shallowColor = new Vector4(0.05f, 0.07f, 0.09f, 0.6f); s.deepColor = new Vector4(0.01f, 0.015f, 0.025f, 0.97f);
         });
+        // A wall of vines hanging from a fallen trunk across the side of the path.
+        var vineAt = c + new Vector3(44f, 0, 60f);
+        var vineFoot = vineAt + new Vector3(0, terrain.SampleHeight(vineAt) - vineAt.Y, 0);
+        var trunk = SceneKit.Lit(ProceduralTextures.Rock, new Vector2(1, 4), new Vector4(0.25f, 0.2f, 0.16f, 1));
+        w.Object("Vine Log", vineFoot + new Vector3(0, 3.2f, 0)).Rotated(0, 30, 90).Scaled(0.35f, 4.5f, 0.35f)
+            .With<MeshRenderer>(r => { r.Mesh = Mesh.Cylinder; r.Material = trunk; });
+        w.Object("Vines", vineFoot + new Vector3(0, 3.05f, 0)).Rotated(0, 30, 0)
+            .With<MeshRenderer>(r => { r.Mesh = Plants.Vines(8.5f, 3f); r.Material = Plants.Foliage(); });
         w.Object("Fireflies", pond + new Vector3(0, rim - pond.Y + 1.2f, 0)).With<ParticleEmitter>(ParticlePresets.Fireflies);
         foreach (var (x, z) in new[] { (35f, 45f), (60f, 85f), (20f, 25f) })
         {

@@ -155,3 +155,35 @@ public class WaterSurfaceTests
         Assert.InRange(water.Renderer!.WorldBounds.Center.Y, 2.49f, 2.51f);
     }
 }
+
+public class LightShadowTests
+{
+    [Theory]
+    // a point ahead of the lamp (along its forward at this distance, this far to the side): inside its map?
+    [InlineData(4f, 0f, true)]
+    [InlineData(8.9f, 1f, true)]
+    [InlineData(4f, 3.5f, false)]     // outside the 70° cone
+    [InlineData(-2f, 0f, false)]      // behind the lamp
+    [InlineData(9.5f, 0f, false)]     // beyond its range
+    public void TheMapCoversTheConeOutToTheRange(float ahead, float aside, bool inside)
+    {
+        LightShadow? shadow = null;
+        using var host = HeadlessHost.Build(w => w.Object("Lamp", new Vector3(1, 2, 3)).Rotated(20, 40, 0)
+            .With<Light>(l => { l.Type = LightType.Spot; l.Range = 9f; l.SpotAngle = 70f; })
+            .With<LightShadow>(out shadow));
+        var n = shadow!.Node;
+        var p = n.Position + n.Forward * ahead + n.Right * aside;
+        var c = Vector4.Transform(new Vector4(p, 1), shadow.ViewProjection);
+        bool seen = c.W > 0 && MathF.Abs(c.X) <= c.W && MathF.Abs(c.Y) <= c.W && MathF.Abs(c.Z) <= c.W;
+        Assert.Equal(inside, seen);
+    }
+
+    [Fact]
+    public void OnlyASpotCastsAndAPointLightSaysSo()
+    {
+        LightShadow? shadow = null;
+        using var host = HeadlessHost.Build(w => w.Object("Bulb").With<Light>(l => l.Type = LightType.Point).With<LightShadow>(out shadow));
+        Assert.False(shadow!.Casting);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("only spot lights cast shadows"));
+    }
+}
