@@ -60,7 +60,7 @@ public static partial class KitScene
             [
                 .. tour.stations,
                 TunnelView,
-                new(MineOrigin + new Vector3(-1f, 1.6f, 12f), MineOrigin + new Vector3(-14f, 1.2f, 14f)),
+                new(MineOrigin + new Vector3(-2.5f, 1.6f, 14f), MineOrigin + new Vector3(-14f, 1.2f, 14f)),
                 new(MineOrigin + new Vector3(0.5f, 1.5f, 27f), MineOrigin + new Vector3(0f, 7f, 30f)),
                 new(MineOrigin + new Vector3(8f, 1.7f, 50f), MineOrigin + new Vector3(8f, -2f, 56f)),
                 forestView,
