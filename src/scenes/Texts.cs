@@ -22,6 +22,8 @@ public static class TextsScene
 
     public static void Build(World w)
     {
+        // The title music takes a while to compose: it is made while the rest of the board is built.
+        var music = Task.Run(() => (Sounds.TitleIntro, Sounds.TitleLoop));
         var room = GalleryScene.BuildRoom(w);
         Walls(w);
         var menuCamera = w.Object("Menu Camera", new Vector3(0.4f, 1.65f, 0.2f)).Tagged(Camera.MainCameraTag).Rotated(6, -4, 0)
@@ -48,7 +50,7 @@ public static class TextsScene
         Dialogue(w);
         Closing(w);
         Opening(w);
-        Music(w);
+        Music(w, music.Result);
     }
 
     /// <summary>Floor and walls the player can stand on and bump into.</summary>
@@ -258,10 +260,10 @@ public static class TextsScene
         canvas.With<FadeText>(f => { f.blackScreen = image; f.displayText = text.GetComponent<TextLabel>(); f.delayBeforeFade = 3f; f.fadeDuration = 1.5f; });
     }
 
-    private static void Music(World w)
+    private static void Music(World w, (AudioClip intro, AudioClip loop) music)
     {
         var o = w.Object("Music");
         var source = o.AddComponent(new AudioSource { PlayOnCreated = false, Volume = 0.6f });
-        o.With<AudioSequence>(a => { a.introClip = Sounds.TitleIntro; a.loopClip = Sounds.TitleLoop; a.audioSource = source; });
+        o.With<AudioSequence>(a => { a.introClip = music.intro; a.loopClip = music.loop; a.audioSource = source; });
     }
 }
