@@ -58,6 +58,7 @@ public static class KitRenderBench
             Console.WriteLine($"{name}_alloc_bytes_per_frame={spent / (double)frames:F1}");
             Console.WriteLine($"{name}_drawn_per_frame={engine.Scene.LastDrawn}");
             Console.WriteLine($"{name}_lights={engine.Scene.LastLights}");
+            Console.WriteLine($"{name}_lights_per_draw_mean={engine.Scene.LastLightsShaded / (double)Math.Max(1, engine.Scene.LastDrawn):F2}");
             return 1000.0 / Median(ms);
         }
 

@@ -132,7 +132,7 @@ public static partial class KitScene
     private static RockTunnel BuildMine(World w)
     {
         var o = MineOrigin;
-        var net = new TunnelNetwork { seed = 11, cellSize = 0.3f, roughness = 0.32f, textureSize = 2.2f };
+        var net = new TunnelNetwork { seed = 11, cellSize = 0.3f, roughness = 0.32f, textureSize = 2.2f, chunkSize = 8f };
         net.galleries.Add(new Gallery { name = "Haulage", floor = TunnelFloor.Rails, timberSpacing = 2.6f }
             .Add(o + new Vector3(0, 0, 0), 3.2f, 3f).Add(o + new Vector3(0, 0, 30), 3.2f, 3f)
             .Add(o + new Vector3(8, 0, 44), 3.2f, 3f).Add(o + new Vector3(8, 0, 60), 3f, 2.9f));
