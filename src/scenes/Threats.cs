@@ -459,6 +459,8 @@ public static class ThreatsScene
         Rock(p, "West", new Vector3(PitMin.X - 0.5f, PitFloor, PitMin.Z), new Vector3(PitMin.X, WallHeight, PitMax.Z), wet: true);
         Rock(p, "East", new Vector3(PitMax.X, PitFloor, PitMin.Z), new Vector3(PitMax.X + 0.5f, WallHeight, PitMax.Z), wet: true);
         Rock(p, "South", new Vector3(PitMin.X - 0.5f, PitFloor, PitMin.Z - 0.5f), new Vector3(PitMax.X + 0.5f, WallHeight, PitMin.Z), wet: true);
+        // Under the hub's rim: without it, whoever is down in the pit walks in under the hub floor and falls out of the mine.
+        Rock(p, "North", new Vector3(PitMin.X - 0.5f, PitFloor, PitMax.Z), new Vector3(PitMax.X + 0.5f, -0.3f, PitMax.Z + 0.5f), wet: true);
         Rock(p, "Roof", new Vector3(PitMin.X - 0.5f, WallHeight, PitMin.Z - 0.5f), new Vector3(PitMax.X + 0.5f, WallHeight + 0.3f, PitMax.Z));
         Lamp(p, "Pit Lamp", new Vector3(0, 3.1f, -19), 3.6f, 13f, 400, dropouts: 0.2f);
 

@@ -1,0 +1,58 @@
+using Mina.Scenes;
+using Xunit.Abstractions;
+
+namespace Mina.Tests.Robustness;
+
+/// <summary>Every scene of the build list played by a careless player for a minute of game time:
+/// nothing logs an error, nothing goes non-finite, the player stays in the world, and the game is
+/// never left frozen without a note or notice.</summary>
+public class MonkeyTests
+{
+    public const int Frames = 3600;
+
+    private readonly ITestOutputHelper _out;
+    public MonkeyTests(ITestOutputHelper output) { _out = output; }
+
+    public static IEnumerable<object[]> Scenes() => BuildList.All.Select(s => new object[] { s.Name });
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_careless_player_breaks_nothing(string scene)
+    {
+        foreach (int seed in new[] { 1, 2 }) Play(scene, seed, Frames / 2);
+    }
+
+    private void Play(string scene, int seed, int frames)
+    {
+        var watch = Run(scene, seed, frames, wild: true, out var t);
+        _out.WriteLine($"{scene} seed {seed}: {frames} frames in {t.TotalSeconds:F1} s, scenes {string.Join(" > ", watch.ScenesSeen)}");
+        foreach (var w in watch.Warnings.Distinct().Take(20)) _out.WriteLine("  " + w);
+        Assert.True(watch.Faults.Count == 0, $"'{scene}' seed {seed}:\n" + string.Join("\n", watch.Faults));
+    }
+
+    public static Watch Run(string scene, int seed, int frames, bool wild, out TimeSpan took)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var host = new HeadlessHost(BuildList.All, new WorldOptions { Seed = seed, Bindings = DefaultBindings.Create() });
+        var watch = new Watch(host.World);
+        try
+        {
+            Assert.True(host.World.Start(scene), $"'{scene}' did not start");
+            var monkey = new Monkey(seed) { Wild = wild };
+            for (int i = 0; i < frames; i++)
+            {
+                monkey.Act(host.Input, host.World);
+                host.Step();
+                watch.Check();
+            }
+        }
+        finally
+        {
+            // Closing the world saves preferences: a fault there counts too.
+            host.Dispose();
+            watch.Dispose();
+        }
+        took = sw.Elapsed;
+        return watch;
+    }
+}
