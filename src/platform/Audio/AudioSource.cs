@@ -22,7 +22,8 @@ public sealed class AudioSource : Component
     private bool _loop, _mute, _warnedNoClip;
     private AudioVoice? _main;
     private List<string>? _pendingWarnings;
-    internal readonly List<AudioVoice> Voices = new();
+    // Room for the main clip and a few one-shots over it, so a source's first sound in play grows nothing.
+    internal readonly List<AudioVoice> Voices = new(4);
 
     /// <summary>Start the clip when the source comes alive (created or switched back on).</summary>
     public bool PlayOnCreated { get; set; } = true;

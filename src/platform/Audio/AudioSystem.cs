@@ -19,6 +19,13 @@ public sealed class AudioSystem : WorldSystem
     private float _master = 1f;
     private bool _warnedNoListener, _warnedManyListeners;
 
+    public AudioSystem()
+    {
+        // Every voice there can be, made up front: the first time more sounds overlap than ever before costs nothing.
+        _voices.Capacity = MaxVoices;
+        for (int i = 0; i < MaxVoices; i++) _spare.Push(new AudioVoice());
+    }
+
     public IAudioBackend Backend => _backend;
 
     /// <summary>Voices now sounding or paused, oldest first.</summary>

@@ -8,6 +8,8 @@ public sealed partial class World
     {
         var scene = parent?.Object.Scene ?? Scenes.ActiveScene ?? EnsureScene();
         var o = new SceneObject(this, scene, name);
+        _objectCount++;
+        if (_walkChildren.Capacity < _objectCount) _walkChildren.EnsureCapacity(_objectCount);
         if (parent != null) o.Node.SetParent(parent, keepWorldPose: false);
         else scene.AddRoot(o);
         return o;
@@ -35,6 +37,7 @@ public sealed partial class World
         if (o.IsDestroyed) throw new InvalidOperationException($"'{o.Name}' is destroyed");
         c.Attach(o);
         o.ComponentList.Add(c);
+        Reserve(HookTable.For(c.GetType()), +1);
         if (_building == 0 && o.ActiveInHierarchy) Awaken(c);
         return c;
     }
@@ -53,11 +56,63 @@ public sealed partial class World
         _destroyComponents.Add(c);
     }
 
+    // Components and objects not yet destroyed, by the lists they may join. The tick lists and the
+    // walk stacks keep room for all of them (and for the holes left by switching off), taken while
+    // the scene is built: an object switched on in play for the first time then grows no list.
+    private int _objectCount, _componentCount, _frameCount, _physicsCount;
+
+    private void Reserve(HookTable hooks, int change)
+    {
+        _componentCount += change;
+        if (hooks.Frame) _frameCount += change;
+        if (hooks.Physics) _physicsCount += change;
+        if (change < 0) return;
+        Room(_frameList, _frameCount);
+        Room(_physicsList, _physicsCount);
+        Room(_pendingFirst, _componentCount);
+        if (_walkComponents.Capacity < _componentCount) _walkComponents.EnsureCapacity(_componentCount);
+    }
+
+    private static void Room(List<Component?> list, int members)
+    {
+        int want = members + members / 2 + 64;
+        if (list.Capacity < want) list.EnsureCapacity(want);
+    }
+
+    // The tree walks below go over a copy of each object's components and children, because a hook
+    // may add, move or switch off objects on the way. The copies sit on these shared stacks: a walk
+    // pushes its object's lists, a nested walk pushes above them and pops back to where it began,
+    // so switching objects on and off allocates nothing once the stacks have grown.
+    private readonly List<Component> _walkComponents = new();
+    private readonly List<SceneNode> _walkChildren = new();
+
+    private int PushComponents(SceneObject o)
+    {
+        int start = _walkComponents.Count;
+        _walkComponents.AddRange(o.ComponentList);
+        return start;
+    }
+
+    private int PushChildren(SceneObject o)
+    {
+        int start = _walkChildren.Count;
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) _walkChildren.Add(children[i]);
+        return start;
+    }
+
+    private void PopComponents(int start) => _walkComponents.RemoveRange(start, _walkComponents.Count - start);
+    private void PopChildren(int start) => _walkChildren.RemoveRange(start, _walkChildren.Count - start);
+
     private void AwakenTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        foreach (var c in o.ComponentList.ToArray()) if (!c.IsDestroyed) Awaken(c);
-        foreach (var child in o.Node.Children.ToArray()) AwakenTree(child.Object);
+        int start = PushComponents(o), end = _walkComponents.Count;
+        try { for (int i = start; i < end; i++) { var c = _walkComponents[i]; if (!c.IsDestroyed) Awaken(c); } }
+        finally { PopComponents(start); }
+        start = PushChildren(o); end = _walkChildren.Count;
+        try { for (int i = start; i < end; i++) AwakenTree(_walkChildren[i].Object); }
+        finally { PopChildren(start); }
     }
 
     /// <summary>First creation of a component whose object is active, then its enable.</summary>
@@ -112,13 +167,27 @@ public sealed partial class World
     private void SleepTree(SceneObject o)
     {
         // Children with their own flag off were inactive already.
-        foreach (var c in o.ComponentList.ToArray())
+        int start = PushComponents(o), end = _walkComponents.Count;
+        try
         {
-            Routines.StopAll(c);
-            GoDead(c);
+            for (int i = start; i < end; i++)
+            {
+                var c = _walkComponents[i];
+                Routines.StopAll(c);
+                GoDead(c);
+            }
         }
-        foreach (var child in o.Node.Children.ToArray())
-            if (child.Object.ActiveSelf) SleepTree(child.Object);
+        finally { PopComponents(start); }
+        start = PushChildren(o); end = _walkChildren.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var child = _walkChildren[i].Object;
+                if (child.ActiveSelf) SleepTree(child);
+            }
+        }
+        finally { PopChildren(start); }
     }
 
     private void DestroyComponentNow(Component c)
@@ -127,6 +196,7 @@ public sealed partial class World
         Routines.StopAll(c);
         GoDead(c);
         c.IsDestroyed = true;
+        Reserve(HookTable.For(c.GetType()), -1);
         if (c.Created) CallHook(c, Hook.Destroyed);
         c.Object.ComponentList.Remove(c);
     }
@@ -143,23 +213,41 @@ public sealed partial class World
 
     private void SleepForDestroy(SceneObject o)
     {
-        foreach (var c in o.ComponentList.ToArray())
+        int start = PushComponents(o), end = _walkComponents.Count;
+        try
         {
-            Routines.StopAll(c);
-            GoDead(c);
+            for (int i = start; i < end; i++)
+            {
+                var c = _walkComponents[i];
+                Routines.StopAll(c);
+                GoDead(c);
+            }
         }
-        foreach (var child in o.Node.Children.ToArray()) SleepForDestroy(child.Object);
+        finally { PopComponents(start); }
+        start = PushChildren(o); end = _walkChildren.Count;
+        try { for (int i = start; i < end; i++) SleepForDestroy(_walkChildren[i].Object); }
+        finally { PopChildren(start); }
     }
 
     private void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
-        foreach (var c in o.ComponentList.ToArray())
+        _objectCount--;
+        int start = PushComponents(o), end = _walkComponents.Count;
+        try
         {
-            if (c.IsDestroyed) continue;
-            c.IsDestroyed = true;
-            if (c.Created) CallHook(c, Hook.Destroyed);
+            for (int i = start; i < end; i++)
+            {
+                var c = _walkComponents[i];
+                if (c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                Reserve(HookTable.For(c.GetType()), -1);
+                if (c.Created) CallHook(c, Hook.Destroyed);
+            }
         }
-        foreach (var child in o.Node.Children.ToArray()) MarkDestroyed(child.Object);
+        finally { PopComponents(start); }
+        start = PushChildren(o); end = _walkChildren.Count;
+        try { for (int i = start; i < end; i++) MarkDestroyed(_walkChildren[i].Object); }
+        finally { PopChildren(start); }
     }
 }

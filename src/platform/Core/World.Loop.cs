@@ -92,15 +92,15 @@ public sealed partial class World
         {
             if (_destroyComponents.Count > 0)
             {
-                var comps = _destroyComponents.ToArray();
-                _destroyComponents.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                (_destroyComponents, _destroyingComponents) = (_destroyingComponents, _destroyComponents);
+                try { foreach (var c in _destroyingComponents) DestroyComponentNow(c); }
+                finally { _destroyingComponents.Clear(); }
             }
             if (_destroyObjects.Count > 0)
             {
-                var objs = _destroyObjects.ToArray();
-                _destroyObjects.Clear();
-                foreach (var o in objs) DestroyNow(o);
+                (_destroyObjects, _destroyingObjects) = (_destroyingObjects, _destroyObjects);
+                try { foreach (var o in _destroyingObjects) DestroyNow(o); }
+                finally { _destroyingObjects.Clear(); }
             }
         }
         var req = Scenes.TakeRequest();

@@ -49,8 +49,9 @@ public sealed partial class World : IDisposable
     private readonly List<Component?> _physicsList = new();
     private readonly List<Component?> _pendingFirst = new();
     private int _frameHoles, _physicsHoles, _pendingHoles;
-    private readonly List<SceneObject> _destroyObjects = new();
-    private readonly List<Component> _destroyComponents = new();
+    // Destroys queue in the first list of each pair; the end of the frame swaps them and works through the second.
+    private List<SceneObject> _destroyObjects = new(), _destroyingObjects = new();
+    private List<Component> _destroyComponents = new(), _destroyingComponents = new();
     private readonly Scene _keptScene = new("(kept)", -1);
     private int _building;
     // While a scene is torn down its volumes and bodies leave one another; nobody is left to tell.

@@ -64,8 +64,9 @@ public sealed partial class UiSystem : WorldSystem
     private readonly List<UiItem> _items = new();
     private readonly List<Selectable> _selectables = new();
     private readonly List<Pointer> _pointers = new();
-    private readonly List<SceneObject> _hover = new();
-    private readonly List<SceneObject> _newHover = new();
+    // The chain from the hovered object up to its canvas: room for a deep one, so the first hover grows nothing.
+    private readonly List<SceneObject> _hover = new(16);
+    private readonly List<SceneObject> _newHover = new(16);
     private readonly List<RectTransform> _resized = new();
     private readonly PointerEventData _hoverData = new() { PointerId = PointerEventData.MousePointerId };
     private readonly Pointer _mouse;
@@ -136,6 +137,22 @@ public sealed partial class UiSystem : WorldSystem
         _selectables.RemoveAll(static s => s.IsDestroyed);
         _canvases.RemoveAll(static c => c.IsDestroyed);
         _items.Clear();
+    }
+
+    public override void SceneLoaded(Scene scene)
+    {
+        // Room for every graphic of the scene, shown or hidden, so showing one for the first time in play grows nothing.
+        int n = _items.Count;
+        foreach (var root in scene.RootList) n += CountGraphics(root);
+        if (_items.Capacity < n) _items.EnsureCapacity(n);
+    }
+
+    private static int CountGraphics(SceneObject o)
+    {
+        int n = 0;
+        foreach (var c in o.ComponentList) if (c is Graphic) n++;
+        foreach (var child in o.Node.Children) n += CountGraphics(child.Object);
+        return n;
     }
 }
 

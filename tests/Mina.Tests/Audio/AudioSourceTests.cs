@@ -88,6 +88,36 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void More_sounds_at_once_than_ever_before_allocate_nothing()
+    {
+        // Each round layers more one-shots at once than any round before it, spread over eight
+        // speakers; what each round heard is checked after the measuring (assertions allocate).
+        var blip = Clip("blip", 0.1f);
+        var speakers = new List<AudioSource>();
+        using var host = HeadlessHost.Build(w =>
+        {
+            for (int i = 0; i < 8; i++) w.Object("Speaker " + i).With<AudioSource>(a => { a.PlayOnCreated = false; speakers.Add(a); });
+        });
+        var audio = host.World.Audio;
+        int overlap = 2, rounds = 0;
+        var heard = new int[8];
+        var left = new int[8];
+        void Round()
+        {
+            overlap = overlap * 2 - 1;
+            for (int k = 0; k < overlap; k++) speakers[k % speakers.Count].PlayOneShot(blip);
+            heard[rounds] = audio.Voices.Count;
+            host.Step(10);
+            left[rounds++] = audio.Voices.Count;
+        }
+        Round();
+        long bytes = SteadyAllocation.Bytes(Round);
+        Assert.Equal(0, bytes);
+        Assert.Equal(new[] { 3, 5, 9, 17, 33 }.Take(rounds), heard.Take(rounds));
+        Assert.All(left.Take(rounds), n => Assert.Equal(0, n));
+    }
+
+    [Fact]
     public void PlayRestartsTheMainClipButLeavesOneShotsAlone()
     {
         using var host = Room(out var s, Clip("music", 2f));

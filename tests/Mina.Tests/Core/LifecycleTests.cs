@@ -131,6 +131,122 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.enabled", "c1.enabled", "g.enabled" }, journal);
     }
 
+    private static Recorder Rec(SceneObject o, string label, List<string> journal)
+    {
+        Recorder r = null!;
+        o.With(out r, x => { x.Label = label; x.Journal = journal; });
+        return r;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hook_that_switches_another_tree_mid_walk_leaves_the_rest_of_the_walk_whole(bool switchingOn)
+    {
+        // The nested walk runs while the outer one still has b and c to visit.
+        var journal = new List<string>();
+        SceneObject p = null!, q = null!;
+        Recorder a = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            p = w.Object("P");
+            Rec(p, "p", journal);
+            a = Rec(p.Child("A"), "a", journal);
+            Rec(p.Child("B"), "b", journal);
+            Rec(p.Child("C"), "c", journal);
+            q = w.Object("Q");
+            Rec(q, "q", journal);
+            Rec(q.Child("X"), "x", journal);
+            Rec(q.Child("Y").With<Recorder>(r => { r.Label = "y2"; r.Journal = journal; }), "y", journal);
+        });
+        host.Step(1);
+        if (switchingOn) { p.SetActive(false); q.SetActive(false); a.OnEnabledDo = _ => q.SetActive(true); }
+        else a.OnDisabledDo = _ => q.SetActive(false);
+        journal.Clear();
+
+        p.SetActive(switchingOn);
+
+        string hook = switchingOn ? "enabled" : "disabled";
+        Assert.Equal(new[] { "p", "a", "q", "x", "y2", "y", "b", "c" }.Select(l => $"{l}.{hook}"), journal);
+    }
+
+    [Fact]
+    public void A_hook_that_moves_and_adds_children_mid_walk_wakes_each_active_one_once()
+    {
+        var journal = new List<string>();
+        SceneObject p = null!, shelf = null!, c = null!;
+        Recorder a = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            p = w.Object("P");
+            a = Rec(p.Child("A"), "a", journal);
+            Rec(p.Child("B"), "b", journal);
+            c = p.Child("C");
+            Rec(c, "c", journal);
+            shelf = w.Object("Shelf").Inactive();
+        });
+        host.Step(1);
+        p.SetActive(false);
+        a.OnEnabledDo = _ =>
+        {
+            // C leaves for an inactive parent before the walk reaches it; D arrives after the walk took its list.
+            c.Node.SetParent(shelf.Node);
+            var d = host.World.CreateObject("D", p.Node);
+            d.AddComponent(new Recorder { Label = "d", Journal = journal });
+        };
+        journal.Clear();
+
+        p.SetActive(true);
+
+        Assert.Equal(new[] { "a.enabled", "d.created", "d.enabled", "b.enabled" }, journal);
+        Assert.False(c.ActiveInHierarchy);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Enables, Disables;
+        protected override void OnEnabled() => Enables++;
+        protected override void OnDisabled() => Disables++;
+        protected override void OnFrame() { }
+    }
+
+    [Fact]
+    public void Switching_a_tree_off_and_on_and_destroying_components_allocates_nothing()
+    {
+        SceneObject root = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            root = w.Object("Root").With<Counter>().With<Counter>();
+            for (int i = 0; i < 4; i++) root.Child("C" + i).With<Counter>().Child("G").With<Counter>();
+        });
+        host.Step(1);
+        var world = host.World;
+        var counters = world.FindComponents<Counter>().ToList();
+        // Enough fresh components for every round: a destroyed one is not added again.
+        var spare = new Counter[60];
+        for (int i = 0; i < spare.Length; i++) spare[i] = new Counter();
+        int nextSpare = 0;
+
+        void Round()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                root.SetActive(false);
+                world.Tick(1f / 60f);
+                root.SetActive(true);
+                // A component that comes and goes within the frame; its object stays.
+                var s = root.AddComponent(spare[nextSpare++]);
+                world.Destroy(s);
+                world.Tick(1f / 60f);
+            }
+        }
+
+        Round();
+        long bytes = SteadyAllocation.Bytes(Round);
+        Assert.Equal(0, bytes);
+        Assert.All(counters, c => Assert.True(c.Enables > 10 && c.Enables == c.Disables + 1));
+    }
+
     [Fact]
     public void ComponentAddedAtRunTimeIsCreatedWhenAdded()
     {

@@ -311,4 +311,39 @@ public class PointerRoutingTests
         }
         Assert.True(rounds[^1] == 0, $"bytes allocated per round of 200 frames: {string.Join(", ", rounds)}");
     }
+    [Fact]
+    public void A_panel_hidden_since_the_load_shows_for_the_first_time_without_allocating()
+    {
+        // Each panel is bigger and deeper than the one before, so showing it would outgrow
+        // whatever room the layout and the hover chain had taken for the panels before it.
+        var panels = new List<SceneObject>();
+        using var host = HeadlessHost.Build(w =>
+        {
+            var c = UiFixture.Canvas(w);
+            UiFixture.Box(c, "Backdrop", 0, 0, 1280, 720);
+            for (int r = 0; r < 5; r++)
+            {
+                var panel = c.UiFill("Panel " + r).Inactive();
+                var link = panel;
+                for (int d = 0; d < 2 + 3 * r; d++) link = UiFixture.Box(link, "Link " + d, 0, 0, 400, 400);
+                for (int i = 0; i < 4 << r; i++) UiFixture.Box(panel, "Tile " + i, 600 + i % 16 * 20, 400 + i / 16 * 20, 16, 16);
+                panels.Add(panel);
+            }
+        });
+        host.Input.PointerAt(100, 100);
+        host.Step(3);
+        var ui = host.World.Ui;
+        int shown = 0;
+        void ShowNext()
+        {
+            var p = panels[shown++];
+            p.SetActive(true);
+            ui.RouteInput();
+            p.SetActive(false);
+            ui.RouteInput();
+        }
+        ShowNext();
+        Assert.Equal(0, SteadyAllocation.Bytes(ShowNext));
+        Assert.True(shown > 1);
+    }
 }
