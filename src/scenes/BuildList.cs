@@ -16,6 +16,8 @@ public static class BuildList
         InteractionsScene.Definition,
         TextsScene.Definition,
         ThreatsScene.Definition,
+        ForestScene.Definition,
+        FinalScene.Definition,
     };
 
     /// <summary>Declares the command-line options the scenes read, so a host accepts and lists them.</summary>
@@ -24,6 +26,7 @@ public static class BuildList
         EffectsScene.DeclareOptions();
         KitScene.DeclareOptions();
         ThreatsScene.DeclareOptions();
+        ForestScene.DeclareOptions();
     }
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

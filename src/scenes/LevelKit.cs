@@ -97,6 +97,48 @@ public static class LevelKit
         return o;
     }
 
+    public const string PauseCanvasName = "Pause Canvas";
+    /// <summary>Over the fade, so the panel reads even on a black screen; under the no-connection notice.</summary>
+    public const int PauseSortOrder = 600;
+
+    /// <summary>The level's pause: Escape stops the game behind a small panel (Continuar, Volver al
+    /// título, volume, mouse sensitivity), a click on the dimmed view goes on. <paramref name="menu"/>
+    /// is a menu of the scene during which Escape does nothing (the pointer is free there anyway).</summary>
+    public static PausePanel Pause(World w, FirstPersonController? player, SceneObject? menu = null, MouseLock? mouseLock = null)
+    {
+        var canvas = w.Canvas(PauseCanvasName, PauseSortOrder);
+        var dim = canvas.UiFill("Pause Backdrop");
+        var dimImage = new Image { Color = new Vector4(0.01f, 0.01f, 0.015f, 0.62f) };
+        dim.AddComponent(dimImage);
+        dim.With<Button>(out var backdrop, b => { b.TargetGraphic = dimImage; b.TintTarget = false; });
+
+        var box = canvas.Panel("Pause Box", UiAnchor.Center, Vector2.Zero, new Vector2(440, 380), new Vector4(0.05f, 0.05f, 0.06f, 0.94f));
+        box.Label("Pause Title", "Pausa", UiAnchor.Top, new Vector2(0, -18), new Vector2(400, 50), fontSize: 36, alignment: TextAlignment.MiddleCenter);
+        box.Button("Continuar", "Continuar", UiAnchor.Top, new Vector2(0, -84), new Vector2(340, 46), out var resume, fontSize: 22);
+        box.Button("Volver al título", "Volver al título", UiAnchor.Top, new Vector2(0, -140), new Vector2(340, 46), out var title, fontSize: 22);
+        var dimInk = new Vector4(0.72f, 0.7f, 0.64f, 1);
+        box.Label("Volumen", "Volumen", UiAnchor.Top, new Vector2(0, -204), new Vector2(340, 26), fontSize: 19, color: dimInk);
+        box.Slider("Volume Slider", UiAnchor.Top, new Vector2(0, -236), new Vector2(340, 26), 0f, 1f, w.Audio.MasterVolume, out var volume);
+        box.Label("Sensibilidad", "Sensibilidad del ratón", UiAnchor.Top, new Vector2(0, -284), new Vector2(340, 26), fontSize: 19, color: dimInk);
+        box.Slider("Sensitivity Slider", UiAnchor.Top, new Vector2(0, -316), new Vector2(340, 26), 0.2f, 6f, player?.mouseSensitivity ?? 2f, out var sensitivity);
+
+        mouseLock ??= player?.GetComponent<MouseLock>();
+        PausePanel pause = null!;
+        w.Object("Pause").With(out pause, p =>
+        {
+            p.panel = canvas;
+            p.continueButton = resume;
+            p.titleButton = title;
+            p.backdrop = backdrop;
+            p.volumeSlider = volume;
+            p.sensitivitySlider = sensitivity;
+            p.player = player;
+            p.mouseLock = mouseLock;
+            p.menu = menu;
+        });
+        return pause;
+    }
+
     private static SceneObject? FindRoot(World w, string name)
     {
         var scene = w.ActiveScene;
