@@ -36,13 +36,6 @@ public static class ForestRenderBench
         world.BuildScene(ForestScene.Name, w => parts = ForestScene.Build(w, "watcher"));
         using var engine = new FrameRenderer(world, DesktopHost.ShaderFolder);
 
-        var exp = Environment.GetEnvironmentVariable("FX") ?? "";
-        if (exp.Contains("noeffects")) foreach (var e in world.FindComponents<ImageEffect>()) e.on = false;
-        if (exp.Contains("nograss")) foreach (var r in world.FindComponents<MeshRenderer>()) if (r.Object.Name.StartsWith("grass")) r.Object.SetActive(false);
-        if (exp.Contains("nobush")) foreach (var r in world.FindComponents<MeshRenderer>()) if (r.Object.Name.StartsWith("bush")) r.Object.SetActive(false);
-        if (exp.Contains("noterrain")) foreach (var r in world.FindComponents<Mina.Platform.Landscape.Terrain>()) foreach (var q in r.SurfaceRenderers) q.Enabled = false;
-        if (exp.Contains("scale")) world.Display.SetRenderResolution(1024, 576, false);
-        if (exp.Contains("nolantern")) foreach (var l in parts.Player.Camera.Object.GetComponentsInChildren<Light>()) l.Enabled = false;
         Frames(world, engine, 90, null);
         var cam = parts.Player.Camera;
         var watcher = parts.Gazes[0].objectToAffect!.Node.Position;
