@@ -121,7 +121,7 @@ public static class FinalScene
         var to = new Vector3(-1.5f, 2.8f, 6f);
         controller.AddState("Move", new AnimationClip("move", 60f, false, (t, _, target) =>
         {
-            float k = MathUtil.Clamp01(t / 60f);
+            float k = MathUtil.Clamp01(t);
             k = k * k * (3f - 2f * k);
             target.Position("Dawn Camera", Vector3.Lerp(from, to, k));
             target.Euler("Dawn Camera", new Vector3(-4f - 4f * k, -8f + 14f * k, 0));
@@ -176,7 +176,7 @@ public static class FinalScene
             .With<EfectoParpadeoTexto>(e => e.tiempoParpadeo = 0.6f);
 
         var buttons = w.Canvas("Closing Buttons", 40);
-        var back = buttons.Button("Volver al menú", "Volver al menú", UiAnchor.Bottom, new Vector2(0, 150), new Vector2(300, 50), out var backButton);
+        var back = buttons.Button("Volver al menú", "Volver al menú", UiAnchor.Bottom, new Vector2(0, 150), new Vector2(300, 50), out var backButton).Inactive();
         var link = buttons.Button("Sitio web", "Sitio web del juego", UiAnchor.BottomLeft, new Vector2(190, 60), new Vector2(280, 46), out var linkButton, fontSize: 20);
         buttons.Button("Apoyar el juego", "Apoyar el juego", UiAnchor.Bottom, new Vector2(0, 60), new Vector2(280, 46), out var support, fontSize: 20);
         buttons.Button("Salir", "Salir", UiAnchor.BottomRight, new Vector2(-150, 60), new Vector2(200, 46), out var quit, fontSize: 20);

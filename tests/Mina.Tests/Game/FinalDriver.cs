@@ -19,7 +19,8 @@ public sealed class FinalDriver
     public void CloseAd()
     {
         var ads = World.Ads;
-        if (ads.Overlay == null) return;
+        // It opens once the request is answered, a frame or so after the fade asked for it.
+        if (!Play.Until(() => ads.Overlay != null, 0.5f)) return;
         Assert.True(Play.Until(() => ads.Overlay!.CanClose, 15f), "the ad never let itself be closed");
         var r = AdOverlay.CloseButtonRect(World.Display.Width, World.Display.Height);
         Play.Input.PointerAt(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f).Hold(PointerButton.Left);

@@ -12,7 +12,7 @@ public class ForestPlaythroughTests
             : [.. BuildList.All, new SceneDefinition(FinalScene.MenuScene, w => w.Object("Menu Stand-in"))];
 
     internal static HeadlessHost Start(string scene, string? prefs = null) =>
-        HeadlessHost.Start(Scenes(), scene, new WorldOptions { Bindings = DefaultBindings.Create(), Seed = 5, PrefsPath = prefs });
+        HeadlessHost.Start(Scenes(), scene, new WorldOptions { Bindings = DefaultBindings.Create(), Seed = 5, PrefsPath = prefs, Offline = false, UrlOpener = _ => { } });
 
     private static void NoErrors(HeadlessHost host) =>
         Assert.Empty(host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
