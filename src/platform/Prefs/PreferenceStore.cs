@@ -71,7 +71,17 @@ public sealed partial class PreferenceStore
     public PrefKind? KindOf(string key) => _entries.TryGetValue(key, out var e) ? e.kind : null;
 
     public void SetInt(string key, int value) => Set(key, PrefKind.Int, value);
-    public void SetFloat(string key, float value) => Set(key, PrefKind.Float, value);
+    /// <summary>A value that is no number (NaN, infinite) is not kept: JSON cannot hold it, and one
+    /// such value would stop every other from being written. The old value stays.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log.Warning($"Preference '{key}' was set to {value}, which is not a number; it keeps its old value");
+            return;
+        }
+        Set(key, PrefKind.Float, value);
+    }
     public void SetString(string key, string value) => Set(key, PrefKind.Text, value ?? "");
 
     public void DeleteKey(string key) { if (_entries.Remove(key)) Dirty = true; }
@@ -178,6 +188,9 @@ public sealed partial class PreferenceStore
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or NotSupportedException or UnauthorizedAccessException) { return true; }
     }
 
+    /// <summary>Far more than any preferences take: a bigger file is something else, and is not read whole.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private void Load()
     {
         if (FilePath == null) return;
@@ -187,8 +200,13 @@ public sealed partial class PreferenceStore
         if (!PathHoldsNothingOrAFile()) return;
         try
         {
+            long length = new FileInfo(FilePath).Length;
+            if (length > MaxFileBytes) throw new FormatException($"it holds {length} bytes, more than preferences ever take");
             var bytes = File.ReadAllBytes(FilePath);
-            var node = JsonNode.Parse(bytes) as JsonObject ?? throw new FormatException("the top level is not an object");
+            // Editors on some systems start a UTF-8 file with a byte-order mark.
+            var text = bytes.AsSpan();
+            if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+            var node = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the top level is not an object");
             foreach (var (key, entry) in node)
             {
                 if (entry is not JsonObject obj || obj.Count != 1) throw new FormatException($"entry '{key}' is not one typed value");
@@ -197,7 +215,12 @@ public sealed partial class PreferenceStore
                 switch (kindName)
                 {
                     case "int": _entries[key] = (PrefKind.Int, v.GetValue<int>()); break;
-                    case "float": _entries[key] = (PrefKind.Float, v.GetValue<float>()); break;
+                    case "float":
+                        float f = v.GetValue<float>();
+                        // A number beyond a float's range reads as infinite.
+                        if (!float.IsFinite(f)) throw new FormatException($"entry '{key}' is {v.ToJsonString()}, out of a float's range");
+                        _entries[key] = (PrefKind.Float, f);
+                        break;
                     case "text": _entries[key] = (PrefKind.Text, v.GetValue<string>()); break;
                     default: throw new FormatException($"entry '{key}' has an unknown kind '{kindName}'");
                 }
@@ -224,13 +247,19 @@ public sealed partial class PreferenceStore
 /// <summary>What a path holds, read without opening it (opening a pipe blocks).</summary>
 internal static partial class PathKind
 {
-    public enum Kind { Missing, Regular, Directory, Other }
+    public enum Kind { Missing, Regular, Directory, Other, LinkLoop }
 
-    public static string Describe(Kind k) => k == Kind.Directory ? "a folder" : "something (a pipe, a device or a socket)";
+    public static string Describe(Kind k) => k switch
+    {
+        Kind.Directory => "a folder",
+        Kind.LinkLoop => "a link that leads round in a loop",
+        _ => "something (a pipe, a device or a socket)",
+    };
 
     public static Kind Of(string path)
     {
         if (Directory.Exists(path)) return Kind.Directory;
+        if (LoopingLink(path)) return Kind.LinkLoop;
         if (!File.Exists(path)) return Kind.Missing;
         if (!OperatingSystem.IsLinux()) return Kind.Regular;
         try
@@ -242,6 +271,20 @@ internal static partial class PathKind
             return (mode & 0xF000) == 0x8000 ? Kind.Regular : Kind.Other;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Kind.Regular; }
+    }
+
+    // A link that never reaches anything reads as missing, and saving would replace it.
+    private static bool LoopingLink(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return false;
+            info.ResolveLinkTarget(returnFinalTarget: true);
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private const int AtFdCwd = -100;
