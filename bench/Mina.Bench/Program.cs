@@ -18,6 +18,7 @@ switch (what)
     case "example": ExampleBench.Run(rest); break;
     case "forest-render": ForestRenderBench.Run(rest); break;
     case "window": WindowBench.Run(rest); break;
+    case "mine": MineBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
         Environment.Exit(2);

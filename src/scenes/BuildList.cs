@@ -6,6 +6,7 @@ public static class BuildList
     public static IReadOnlyList<SceneDefinition> All { get; } = new SceneDefinition[]
     {
         // index 0 first
+        MinaScene.Definition,
         TestRoomScene.Definition,
         SandboxScene.Definition,
         GalleryScene.Definition,
@@ -27,6 +28,8 @@ public static class BuildList
         KitScene.DeclareOptions();
         ThreatsScene.DeclareOptions();
         ForestScene.DeclareOptions();
+        // After the Threats scene: both read --at, and this declaration lists the places of both.
+        MinaScene.DeclareOptions();
     }
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -88,7 +88,8 @@ public sealed partial class PhysicsWorld
         _allHits.Clear();
         EnsureQueryTree();
         var all = new AllVisitor { W = this };
-        _queryTree.Ray(_qOrigin, _qDir, _qMax, ref all);
+        _staticTree.Ray(_qOrigin, _qDir, _qMax, ref all);
+        _moverTree.Ray(_qOrigin, _qDir, _qMax, ref all);
         // Insertion sort: short lists, no allocation.
         for (int i = 1; i < _allHits.Count; i++)
         {
@@ -149,7 +150,12 @@ public sealed partial class PhysicsWorld
         EnsureQueryTree();
         _bestCollider = null;
         var nearest = new NearestVisitor { W = this };
-        _queryTree.Ray(_qOrigin, _qDir, _qMax, ref nearest);
+        _staticTree.Ray(_qOrigin, _qDir, _qMax, ref nearest);
+        // What the still world already hit shortens the ray through the moving one.
+        float limit = _qMax;
+        if (_meshFound) limit = MathF.Min(limit, _meshT);
+        if (_bestCollider != null) limit = MathF.Min(limit, _bestT);
+        _moverTree.Ray(_qOrigin, _qDir, limit, ref nearest);
         _qOnly = null;
         return TakeNearest(out hit);
     }
@@ -176,11 +182,17 @@ public sealed partial class PhysicsWorld
 
     private void EnsureQueryTree()
     {
-        if (_queryTree.StructureDirty) _queryTree.Rebuild(_statics, _movers);
-        else if (_queryTree.BoundsDirty) _queryTree.Refit();
+        if (_staticTree.StructureDirty) _staticTree.Rebuild(_statics, NoBindings);
+        else if (_staticTree.BoundsDirty) _staticTree.Refit();
+        if (_moverTree.StructureDirty) _moverTree.Rebuild(NoBindings, _movers);
+        else if (_moverTree.BoundsDirty) _moverTree.Refit();
     }
 
-    private readonly QueryTree _queryTree = new();
+    // Two trees: the still world (a mine's thousands of triangles) is refitted only when a static
+    // collider is moved, the few moving shapes after every step.
+    private readonly QueryTree _staticTree = new();
+    private readonly QueryTree _moverTree = new();
+    private static readonly List<ColliderBinding> NoBindings = new();
     private Collider? _bestCollider;
     private float _bestT;
     private Vector3 _bestNormal;

@@ -316,7 +316,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         SwapRemove(_statics, ref b.StaticSlot, static (m, slot) => m.StaticSlot = slot);
         SwapRemove(_movers, ref b.MoverSlot, static (m, slot) => m.MoverSlot = slot);
         if (b.Collider.Binding == b) b.Collider.Binding = null;
-        _queryTree.StructureDirty = true;
+        _staticTree.StructureDirty = true;
+        _moverTree.StructureDirty = true;
     }
 
     /// <summary>Takes the entry at <paramref name="slot"/> out by moving the last one into its place.</summary>
@@ -331,8 +332,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         slot = -1;
     }
 
-    private void AddStatic(ColliderBinding b) { b.StaticSlot = _statics.Count; _statics.Add(b); _queryTree.StructureDirty = true; }
-    private void AddMover(ColliderBinding b) { b.MoverSlot = _movers.Count; _movers.Add(b); _queryTree.StructureDirty = true; }
+    private void AddStatic(ColliderBinding b) { b.StaticSlot = _statics.Count; _statics.Add(b); _staticTree.StructureDirty = true; }
+    private void AddMover(ColliderBinding b) { b.MoverSlot = _movers.Count; _movers.Add(b); _moverTree.StructureDirty = true; }
 
     /// <summary>Placement of an attached collider's shape in its rigid body's frame.</summary>
     private static void ComputeRelative(ColliderBinding b, out Vector3 relPos, out Quaternion relRot)
@@ -350,7 +351,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Makes nodes moved since the last step count for queries now.</summary>
     public void SyncTransforms()
     {
-        _queryTree.BoundsDirty = true;
+        _moverTree.BoundsDirty = true;
         for (int i = 0; i < _statics.Count; i++)
         {
             var b = _statics[i];
@@ -402,6 +403,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             b.CacheBox();
         }
         b.Version = node.PoseVersion;
+        _staticTree.BoundsDirty = true;
         return false;
     }
 
@@ -422,7 +424,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         // and a body at rest sleeps: forget them and wake it.
         b.Body.ClearContactCache();
         b.Body.SetActivationState(true);
-        _queryTree.BoundsDirty = true;
+        _moverTree.BoundsDirty = true;
         return true;
     }
 
@@ -452,7 +454,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void CapsuleMoved(CharacterCapsule c)
     {
         if (c.Binding is ColliderBinding b && c.Node.PoseVersion != b.Version) FollowCapsule(b);
-        _queryTree.BoundsDirty = true;
+        _moverTree.BoundsDirty = true;
     }
 
     // ---------------------------------------------------------------- the step
@@ -470,7 +472,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         else _jw.Step(fixedDeltaTime, false);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
-        _queryTree.BoundsDirty = true;
+        _moverTree.BoundsDirty = true;
         UpdateContacts();
         FlushEvents();
     }

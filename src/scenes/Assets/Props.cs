@@ -395,8 +395,13 @@ public sealed class SwingingDoor : Component
         IsMoving = next != _angle;
         if (IsMoving && next == 0f && slam != null) _audio?.PlayOneShot(slam, 0.8f);
         _angle = next;
+        // A leaf at rest is left alone: a moved solid makes the physics refit its still world.
+        if (!IsMoving && _placed) return;
+        _placed = true;
         _hinge.LocalRotation = _closed * MathUtil.Euler(0, -_angle, 0);
     }
+
+    private bool _placed;
 }
 
 /// <summary>A gentle pendulum on its node's x and z: a hanging lantern, a chain.</summary>

@@ -39,10 +39,9 @@ public class TestRoomTests
     }
 
     [Fact]
-    public void The_room_is_scene_zero_with_the_player_lamps_and_ads()
+    public void The_room_opens_by_name_with_the_player_lamps_and_ads()
     {
-        Assert.Equal(TestRoomScene.Name, BuildList.All[0].Name);
-        using var host = HeadlessHost.Start(BuildList.All);
+        using var host = HeadlessHost.Start(BuildList.All, TestRoomScene.Name);
         Assert.Equal(TestRoomScene.Name, host.World.ActiveScene!.Name);
         host.Step(5);
         var player = host.World.FindWithTag(PlayerRig.PlayerTag);
