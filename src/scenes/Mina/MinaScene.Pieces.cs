@@ -98,6 +98,8 @@ public static partial class MinaScene
             canvas.GetComponent<Canvas>()!.ReceivesPointer = false;
             var label = canvas.Label("Texto", text, UiAnchor.Bottom, new Vector2(0, 205), new Vector2(1000, 44), fontSize: 26,
                 alignment: TextAlignment.MiddleCenter, color: Ink);
+            // Hidden from the start: a volume that is switched off before its first frame never hides it.
+            label.SetActive(false);
             var volume = Volume(parent, name, world, size);
             volume.With<dialoguekey>(d => d.dialogo = label);
             // Gone again when they step away, so the next try shows it afresh.

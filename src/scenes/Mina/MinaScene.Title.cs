@@ -133,7 +133,11 @@ public static partial class MinaScene
         foreach (var p in new[] { new Vector3(0, 0, -48), new Vector3(0, 0, -20), LanternTable + new Vector3(2, 0, 0), new Vector3(0, 0, -8), Gate })
             path.points.Add(p);
         var kinds = ForestKit.Kinds(pines: 160, dead: 40, bushes: 120, grass: 1400);
-        w.Object("Arboles").With<Forest>(f => { f.terrain = terrain; f.kinds = kinds; f.paths = [path]; f.seed = 21; f.patchSize = 16f; });
+        // The menu camera's view of the mouth is kept clear too.
+        var view = new ForestPath { width = 7f };
+        view.points.Add(new Vector3(5.5f, 0, -26f));
+        view.points.Add(Gate);
+        w.Object("Arboles").With<Forest>(f => { f.terrain = terrain; f.kinds = kinds; f.paths = [path, view]; f.seed = 21; f.patchSize = 16f; });
 
         var moon = w.Object("Luna", new Vector3(20, 40, -40)).Rotated(32, -25, 0)
             .With<Light>(out var moonLight, l => { l.Type = LightType.Directional; l.Color = Moonlight; l.Intensity = 0.7f; });
