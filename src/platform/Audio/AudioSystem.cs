@@ -131,11 +131,6 @@ public sealed class AudioSystem : WorldSystem
     internal void AddListener(AudioListener l)
     {
         if (!_listeners.Contains(l)) _listeners.Add(l);
-        if (_listeners.Count > 1 && !_warnedManyListeners)
-        {
-            _warnedManyListeners = true;
-            World.Log.Warning($"Audio: {_listeners.Count} listeners are on; 3D sound is heard at '{_listeners[0].Object.Name}'");
-        }
     }
 
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
@@ -144,6 +139,13 @@ public sealed class AudioSystem : WorldSystem
     {
         float dt = World.Time.UnscaledDeltaTime;
         long frame = World.Time.FrameCount;
+        // Told only once the frame is over: a scene switching one camera off and another on, or
+        // building its sounds before its camera, has one listener again by then.
+        if (_listeners.Count > 1 && !_warnedManyListeners)
+        {
+            _warnedManyListeners = true;
+            World.Log.Warning($"Audio: {_listeners.Count} listeners are on; 3D sound is heard at '{_listeners[0].Object.Name}'");
+        }
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -158,13 +160,13 @@ public sealed class AudioSystem : WorldSystem
                     else { v.Time = len; End(v, i); continue; }
                 }
             }
-            Refresh(v);
+            Refresh(v, settled: true);
             Call(UpdateOp, v);
         }
     }
 
     /// <summary>Folds volume, one-shot scale, mute, distance, pan and master into the voice.</summary>
-    private void Refresh(AudioVoice v)
+    private void Refresh(AudioVoice v, bool settled = false)
     {
         var s = v.Source;
         if (s == null) return;
@@ -175,7 +177,7 @@ public sealed class AudioSystem : WorldSystem
             var l = Listener;
             if (l == null)
             {
-                if (!_warnedNoListener)
+                if (settled && !_warnedNoListener)
                 {
                     _warnedNoListener = true;
                     World.Log.Warning("Audio: no listener in the scene; 3D sounds play at full volume");

@@ -10,6 +10,9 @@ public class MonkeyTests
 {
     public const int Frames = 3600;
 
+    /// <summary>How many careless players try each scene; MINA_MONKEY_SEEDS asks for more on a long hunt.</summary>
+    public static int Seeds => int.TryParse(Environment.GetEnvironmentVariable("MINA_MONKEY_SEEDS"), out int n) && n > 0 ? n : 3;
+
     private readonly ITestOutputHelper _out;
     public MonkeyTests(ITestOutputHelper output) { _out = output; }
 
@@ -19,7 +22,7 @@ public class MonkeyTests
     [MemberData(nameof(Scenes))]
     public void A_careless_player_breaks_nothing(string scene)
     {
-        foreach (int seed in new[] { 1, 2 }) Play(scene, seed, Frames / 2);
+        for (int seed = 1; seed <= Seeds; seed++) Play(scene, seed, Frames / 2);
     }
 
     private void Play(string scene, int seed, int frames)

@@ -77,6 +77,8 @@ public sealed class Watch : IDisposable
     {
         foreach (var n in _world.FindComponents<PressEtoExit>())
             if (n.Enabled && n.Object.ActiveInHierarchy) return true;
+        foreach (var p in _world.FindComponents<PausePanel>())
+            if (p.IsPaused && p.panel is { IsDestroyed: false, ActiveInHierarchy: true }) return true;
         foreach (var c in _world.FindComponents<ConnectionCheker>())
             if (c.InternetConnection is { IsDestroyed: false, ActiveInHierarchy: true }) return true;
         return false;
