@@ -103,6 +103,13 @@ public static class ExampleScene
         Solid(SceneKit.Box(yard, "Wall South", new Vector3(0, 0.6f, -20.25f), new Vector3(41, 1.2f, 0.5f), wallMaterial));
         Solid(SceneKit.Box(yard, "Wall East", new Vector3(20.25f, 0.6f, 0), new Vector3(0.5f, 1.2f, 41), wallMaterial));
         Solid(SceneKit.Box(yard, "Wall West", new Vector3(-20.25f, 0.6f, 0), new Vector3(0.5f, 1.2f, 41), wallMaterial));
+        // A jump lifts the capsule's feet just over the low wall: unseen, the walls go on up to keep the player in.
+        foreach (var (name, at, size) in new[]
+        {
+            ("North", new Vector3(0, 0, 20.25f), new Vector3(41, 0, 0.5f)), ("South", new Vector3(0, 0, -20.25f), new Vector3(41, 0, 0.5f)),
+            ("East", new Vector3(20.25f, 0, 0), new Vector3(0.5f, 0, 41)), ("West", new Vector3(-20.25f, 0, 0), new Vector3(0.5f, 0, 41)),
+        })
+            yard.Child("Unseen Wall " + name, at + new Vector3(0, 3f, 0)).AddComponent(new BoxCollider { Size = size + new Vector3(0, 3.6f, 0) });
         surfaces[stone.MainTexture!] = "piedra";
         surfaces[wood.MainTexture!] = "madera";
         surfaces[metal.MainTexture!] = "hierro";

@@ -3,8 +3,13 @@ using Xunit.Abstractions;
 
 namespace Mina.Tests.Robustness;
 
+/// <summary>Alone: the managed heap is the whole process's, and other tests would fill it meanwhile.</summary>
+[CollectionDefinition(nameof(LongPlayTests), DisableParallelization = true)]
+public sealed class LongPlayCollection { }
+
 /// <summary>A long session of walking and looking about: what the game holds stops growing once it
 /// has settled. MINA_LONG_FRAMES sets the length (half an hour is 108000 frames).</summary>
+[Collection(nameof(LongPlayTests))]
 public class LongPlayTests
 {
     private readonly ITestOutputHelper _out;

@@ -24,3 +24,24 @@ public class SceneBoundsTests
         }
     }
 }
+
+public class YardBoundsTests
+{
+    [Theory]
+    [InlineData(Key.S)]
+    [InlineData(Key.A)]
+    [InlineData(Key.D)]
+    public void Jumping_at_the_yard_wall_does_not_clear_it(Key walk)
+    {
+        using var host = HeadlessHost.Start(BuildList.All, ExampleScene.Name, new WorldOptions { Bindings = DefaultBindings.Create() });
+        var player = host.World.FindWithTag("Player")!;
+        host.Input.Hold(walk).Hold(Key.LeftShift);
+        for (int i = 0; i < 900; i++)
+        {
+            if (i % 20 == 0) host.Input.Tap(Key.Space);
+            host.Step();
+            var p = player.Node.Position;
+            Assert.True(MathF.Abs(p.X) < 20f && MathF.Abs(p.Z) < 20f && p.Y > -0.5f, $"frame {i}: the player got out of the yard, to {p}");
+        }
+    }
+}
