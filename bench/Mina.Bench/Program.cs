@@ -16,6 +16,7 @@ switch (what)
     case "interactions": InteractionsBench.Run(rest); break;
     case "threats": ThreatsBench.Run(rest); break;
     case "example": ExampleBench.Run(rest); break;
+    case "forest": ForestBench.Run(rest); break;
     case "forest-render": ForestRenderBench.Run(rest); break;
     case "window": WindowBench.Run(rest); break;
     case "mine": MineBench.Run(rest); break;

@@ -21,9 +21,9 @@ public static class ForestKit
     public static readonly Vector2 Pond = new(58, 52);
     public const float PondRadius = 9f;
 
-    public static TerrainData Ground(Vector2 size, ForestPath path, int seed = 3)
+    public static TerrainData Ground(Vector2 size, ForestPath path, int seed = 3, int heightmapResolution = 129)
     {
-        var d = new TerrainData(new Vector3(size.X, 30, size.Y), 129, 128, Layers());
+        var d = new TerrainData(new Vector3(size.X, 30, size.Y), heightmapResolution, 128, Layers());
         d.SetHeights((x, z) =>
         {
             float hills = 4f + 3f * Noise3.Value(x * 0.02f, z * 0.02f, seed) + 1.2f * Noise3.Value(x * 0.07f, z * 0.07f, seed + 1);

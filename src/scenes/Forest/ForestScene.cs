@@ -94,7 +94,7 @@ public static class ForestScene
     private static readonly Vector4 Ink = new(0.93f, 0.91f, 0.86f, 1);
     private static readonly Vector4 Dim = new(0.70f, 0.67f, 0.60f, 1);
     private static readonly Vector4 Black = new(0, 0, 0, 1);
-    private static readonly Vector4 Night = new(0.035f, 0.045f, 0.065f, 1);
+    private static readonly Vector4 Night = new(0.085f, 0.105f, 0.15f, 1);
 
     /// <summary>What tests and the bench reach.</summary>
     public sealed class Parts
@@ -120,15 +120,16 @@ public static class ForestScene
             at = null;
         }
         var rs = w.RenderSettings;
-        rs.AmbientColor = new Vector4(0.06f, 0.075f, 0.11f, 1);
+        rs.AmbientColor = new Vector4(0.11f, 0.13f, 0.19f, 1);
         rs.Fog = true;
         rs.FogColor = Night;
-        rs.FogDensity = 0.065f;
+        rs.FogDensity = 0.055f;
 
         var (_, buttons) = LevelKit.Controls(w);
         _ = buttons;
         var path = new ForestPath { width = PathWidth, points = PathPoints.Select(p => new Vector3(p.X, 0, p.Y)).ToList() };
-        var data = ForestKit.Ground(Size, path);
+        // Cells of a little over 3 m: the hills are gentle, and the player's body meets far fewer triangles.
+        var data = ForestKit.Ground(Size, path, heightmapResolution: 49);
         var ground = w.Object("Forest Ground").Tagged(PlayerRig.Surfaces.Gravel).With<Terrain>(out var terrain, t => { t.terrainData = data; t.blendedTextureSize = 2048; });
         float H(Vector2 p) => data.GetInterpolatedHeight(p.X, p.Y);
         Vector3 On(Vector2 p, float above = 0f) => new(p.X, H(p) + above, p.Y);
@@ -136,7 +137,14 @@ public static class ForestScene
 
         // Nothing grows on the path, where the player wakes, round the hut or where the watcher stands.
         var clear = new List<ForestPath> { path, Clearing(PathPoints[0], 7f), Clearing(HutCenter, 13f) };
-        foreach (var (from, along, side) in WatcherPlaces) clear.Add(Clearing(Beside(from, along, side), 2.2f));
+        foreach (var (from, along, side) in WatcherPlaces)
+        {
+            // Its place, and a gap in the trees from the path a few steps back, so it can be seen.
+            var stand = Beside(from, along, side);
+            clear.Add(Clearing(stand, 4f));
+            var back = Vector2.Lerp(PathPoints[from], PathPoints[from + 1], Math.Max(0f, along - 0.35f));
+            clear.Add(new ForestPath { width = 2.5f, points = [new Vector3(back.X, 0, back.Y), new Vector3(stand.X, 0, stand.Y)] });
+        }
         w.Object("Forest").With<Forest>(out var forest, f =>
         {
             f.terrain = terrain; f.kinds = ForestKit.Kinds(pines: 700, dead: 220, bushes: 420, grass: 6000); f.paths = clear; f.seed = 7; f.patchSize = 16f;
@@ -144,22 +152,25 @@ public static class ForestScene
         Bounds(w, data);
 
         w.Object("Moon", new Vector3(80, 60, 80)).Rotated(34, -140, 0)
-            .With<Light>(l => { l.Type = LightType.Directional; l.Color = new Vector4(0.5f, 0.6f, 0.85f, 1); l.Intensity = 0.95f; });
+            .With<Light>(l => { l.Type = LightType.Directional; l.Color = new Vector4(0.5f, 0.6f, 0.85f, 1); l.Intensity = 1.35f; });
         Air(w, On);
 
         // The player, standing where it wakes, facing up the path; off until it gets up.
         var (start, yaw) = Place(at?.ToLowerInvariant() ?? "path");
         var player = PlayerRig.Create(w, On(start), yaw, c => { c.walkSpeed = 4.2f; c.sprintSpeed = 6.5f; });
-        player.Camera.Far = 75f;
+        // Past 55 m the fog has taken everything: nothing there is drawn.
+        player.Camera.Far = 55f;
         player.Camera.ClearColor = Night;
         // What is left of the lantern's oil: enough to see the path by, not the trees beyond.
-        Props.HeldLantern(player.Camera.Object, "Lantern In Hand", range: 7.5f, intensity: 1.6f);
+        Props.HeldLantern(player.Camera.Object, "Lantern In Hand", range: 9f, intensity: 2.4f);
         var mouseLock = player.Player.AddComponent(new MouseLock());
         Effects(player.Camera.Object);
 
         var fade = LevelKit.FadeImage(w);
         _ = fade;
         AdsSetup.Add(w);
+        // Hundreds of trees in fog: a slightly smaller 3D image keeps the forest smooth.
+        w.Object("Screen Setup").With<ResolutionScaler>(r => r.renderScale = 0.8f);
 
         var typing = w.Object("Typing").AddComponent(new AudioSource { PlayOnCreated = false, Volume = 0.45f });
         var lines = w.Canvas("Dialogue Canvas", 20);
@@ -241,7 +252,7 @@ public static class ForestScene
         // Lying on the ground looking up through the branches at the moon.
         var start = PathPoints[0];
         var still = w.Object("Wake Camera", on(start + new Vector2(0.4f, -0.3f), 0.3f)).Tagged(Camera.MainCameraTag).Rotated(-22, 28, 16)
-            .With<Camera>(c => { c.FieldOfView = 58; c.Far = 75f; c.ClearColor = Night; })
+            .With<Camera>(c => { c.FieldOfView = 58; c.Far = 55f; c.ClearColor = Night; })
             .With<AudioListener>();
         // The forest at night, everywhere; it stops when the hut's lantern is taken.
         var ambience = w.Object("Forest Night").AddComponent(new AudioSource { Clip = Sounds.ForestNight, Loop = true, Volume = 0.32f, SpatialBlend = 0f });

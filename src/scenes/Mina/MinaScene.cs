@@ -110,6 +110,9 @@ public static partial class MinaScene
         Crawl(k, scares, armed: false);
         LastDoorAndOut(k);
         var fear = CameraEffects(k, threat.Enemy, water);
+        // Escape pauses in the mine, not on the title; the title frees the pointer whenever it shows.
+        LevelKit.Pause(w, player.Controller, menu.Menu);
+        menu.Menu.With<MenuPointer>();
 
         return new Parts
         {
