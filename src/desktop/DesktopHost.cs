@@ -74,13 +74,15 @@ public sealed class DesktopHost : IDisposable
     public static bool OpenWindow(int width, int height, bool fullScreen, bool hidden, out string? error)
     {
         error = null;
-        if (!DisplayProbe.CanOpen(out error)) return false;
+        // Held until raylib has its own connection, so the display server never sees none.
+        using var display = DisplayProbe.Connect(out error);
+        if (display == null) return false;
         RaylibLog.Install(null);
         var flags = ConfigFlags.ResizableWindow;
         if (fullScreen) flags |= ConfigFlags.FullscreenMode;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        RaylibLog.BeginCapture();
+        RaylibLog.BeginWindowCapture();
         Raylib.InitWindow(width, height, Title);
         string said = RaylibLog.EndCapture();
         if (!Raylib.IsWindowReady())
