@@ -23,8 +23,9 @@ public sealed class DesktopHost : IDisposable
     private bool _appliedFullScreen;
 
     private readonly LoopReport? _report;
+    private readonly StartupClock _clock;
 
-    private DesktopHost(DesktopOptions options, LoopReport? report) { _options = options; _report = report; }
+    private DesktopHost(DesktopOptions options, LoopReport? report, StartupClock clock) { _options = options; _report = report; _clock = clock; }
 
     /// <summary>What the loop's thread allocated, counted once the warm-up frames are past (the benchmark reads it).</summary>
     public sealed class LoopReport
@@ -44,6 +45,7 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(string[] args, LoopReport? report)
     {
+        var clock = new StartupClock();
         Mina.Scenes.BuildList.DeclareOptions();
         var o = DesktopOptions.Parse(args, out string? error);
         if (o == null)
@@ -59,8 +61,9 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
+            clock.Mark("window");
             if (o.CheckShaders) return CheckShaders();
-            using var host = new DesktopHost(o, report);
+            using var host = new DesktopHost(o, report, clock);
             return host.Loop();
         }
         finally
@@ -136,12 +139,14 @@ public sealed class DesktopHost : IDisposable
         // Sound moves onto the device once the world exists; no device means silence.
         _audio = Mina.Desktop.Audio.DesktopAudio.Create(world, o.Mute);
 
+        _clock.Mark("set-up");
         world.Scenes.AddRange(Mina.Scenes.BuildList.All);
         if (o.Scene == null || !world.Start(o.Scene))
         {
             if (o.Scene != null) world.Log.Warning($"Starting with the first scene of the build list instead of '{o.Scene}'");
             world.Start();
         }
+        _clock.Mark("scene");
 
         long frame = 0;
         while (!Raylib.WindowShouldClose())
@@ -156,10 +161,12 @@ public sealed class DesktopHost : IDisposable
             try { _audio.Update(); } catch (Exception e) { HostFailed("sound", e, world.Log); }
             ApplyPointer(world);
             frame++;
+            if (frame == 1) _clock.Mark("first tick");
 
             // A drawing fault costs that layer of the picture, not the game.
             Raylib.BeginDrawing();
             try { _frame.DrawWorld(); } catch (Exception e) { HostFailed("3D view", e, world.Log); }
+            if (frame == 1) _clock.Mark("3D view");
             try { _ui.Draw(world); } catch (Exception e) { HostFailed("interface", e, world.Log); }
             // Ads cover the game and its UI.
             try { Mina.Desktop.Ads.AdOverlayDrawer.Draw(world, _ui.LoadedFonts); } catch (Exception e) { HostFailed("ads", e, world.Log); }
@@ -167,6 +174,11 @@ public sealed class DesktopHost : IDisposable
             if (o.Frames > 0 && frame >= o.Frames && o.Screenshot != null) SaveScreenshot(o.Screenshot, world.Log);
             while (world.Display.TryTakeScreenshotRequest(out string requested)) SaveScreenshot(requested, world.Log);
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                _clock.Mark("interface");
+                world.Log.Info(_clock.Summary());
+            }
             if (_report != null && frame > _report.WarmUpFrames) Count(_report, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
 
             if (world.Device.QuitRequested) break;
