@@ -100,7 +100,7 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 if (!ProceduralTextures.IsKnown(tex.Name))
                     _log.Warning($"Texture '{tex.Name}' is not one of the generated textures ({string.Join(", ", ProceduralTextures.Names)}); it shows as a checker");
-                t = Upload(ProceduralTextures.Generate(tex.Name, tex.Width, tex.Height), tex.Width, tex.Height, tex.Repeat, mipmaps: true);
+                t = UploadGenerated(tex.Name, tex.Width, tex.Height, tex.Repeat);
                 _named[key] = t;
             }
         }
@@ -114,15 +114,37 @@ internal sealed unsafe class GpuResources : IDisposable
         return t;
     }
 
+    /// <summary>A named picture with its smaller copies, from the disk cache when an earlier run made it.</summary>
+    private static RlTexture UploadGenerated(string name, int w, int h, bool repeat)
+    {
+        // The generator makes no larger pictures than this.
+        w = Math.Clamp(w, 1, 4096);
+        h = Math.Clamp(h, 1, 4096);
+        int levels = MipChain.Levels(w, h);
+        var chain = TextureCache.TryRead(name, w, h, MipChain.Bytes(w, h, levels));
+        if (chain == null)
+        {
+            chain = MipChain.Build(ProceduralTextures.Generate(name, w, h), w, h, out levels);
+            TextureCache.Write(name, w, h, chain);
+        }
+        return UploadLevels(chain, w, h, levels, repeat);
+    }
+
     private static RlTexture Upload(byte[] rgba, int w, int h, bool repeat, bool mipmaps)
     {
+        if (!mipmaps) return UploadLevels(rgba, w, h, 1, repeat);
+        var chain = MipChain.Build(rgba, w, h, out int levels);
+        return UploadLevels(chain, w, h, levels, repeat);
+    }
+
+    private static RlTexture UploadLevels(byte[] levelsData, int w, int h, int levels, bool repeat)
+    {
         RlTexture t;
-        fixed (byte* p = rgba)
+        fixed (byte* p = levelsData)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps) Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
