@@ -10,7 +10,7 @@ namespace Mina.Bench;
 public static class StartupBench
 {
     private const int Pairs = 5;
-    // A run the window system kills at birth (a refused X connection under load) is taken again.
+    // A run the window system refuses or kills at birth (an X connection refused under load) is taken again.
     private const int Attempts = 3;
 
     public static void Run(string[] args)
@@ -86,8 +86,9 @@ public static class StartupBench
             double seconds = watch.Elapsed.TotalSeconds;
             output = stdout.Result + stderr.Result;
             if (p.ExitCode == 0) return seconds;
-            // Exit codes from 128 up are deaths by a signal.
-            if (p.ExitCode < 128 || attempt == Attempts)
+            // Exit codes from 128 up are deaths by a signal; a busy display server can refuse the window outright.
+            bool refused = p.ExitCode >= 128 || output.Contains("window could not be opened", StringComparison.Ordinal);
+            if (!refused || attempt == Attempts)
                 Fail($"{Path.GetFileName(program)} exited with {p.ExitCode}:\n{output}");
             retried++;
         }
