@@ -260,12 +260,11 @@ public class EffectTests
         void Frame() { host.Step(); g.RunCameraPass(cam!, source, target); }
 
         for (int i = 0; i < 20; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Best of a few rounds: the runtime may allocate once on this thread while it recompiles hot code.
+        long allocated = SteadyAllocation.Bytes(() => { for (int i = 0; i < 200; i++) Frame(); });
 
         // The pool hands the same temporaries back every frame.
         Assert.Equal(0, g.TemporaryInUse);
-        Assert.True(allocated < 1024, $"200 frames with every effect on allocated {allocated} bytes");
+        Assert.True(allocated == 0, $"200 frames with every effect on allocated {allocated} bytes");
     }
 }

@@ -69,11 +69,12 @@ public sealed class HostilePreferenceTests : IDisposable
             fs.Write("{\"a\": {\"text\": \""u8);
             fs.SetLength(1L << 30); // sparse: nothing on disk, but a gigabyte to read
         }
-        long before = GC.GetTotalAllocatedBytes();
+        // This thread's bytes: tests running beside this one allocate too.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var s = PreferenceStore.Open(FilePath, _log);
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"opening took {sw.Elapsed}");
-        Assert.True(GC.GetTotalAllocatedBytes() - before < 64 * 1024 * 1024, "the file was read whole");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024 * 1024, "the file was read whole");
         Assert.Equal(0, s.Count);
         Assert.Contains(Complaints, e => e.Text.Contains(FilePath));
         // Kept aside, never deleted.

@@ -40,9 +40,9 @@ public class ExampleWindowTests
             {
                 var origin = game.WaitForWindow(x);
                 x.Key(XInput.Tab);
-                Thread.Sleep(700);
+                game.WaitForInput("released Tab", 1);
                 x.Click(origin + At(sensitivity, 0.7f));
-                Thread.Sleep(700);
+                game.WaitForInput("released Left button", 1);
                 game.Kill();
             }
             var first = PreferenceStore.Open(prefs, new Log());
@@ -55,16 +55,16 @@ public class ExampleWindowTests
             {
                 var origin = game.WaitForWindow(x);
                 x.Key(XInput.Tab);
-                Thread.Sleep(700);
+                game.WaitForInput("released Tab", 1);
                 x.Click(origin + At(horizontal, 0.3f));
-                Thread.Sleep(700);
+                game.WaitForInput("released Left button", 1);
                 // Touch, from the dropdown's list (its first row).
                 x.Click(origin + new Vector2(dropdown.X + dropdown.Width * 0.5f, dropdown.Y + dropdown.Height * 0.5f));
-                Thread.Sleep(700);
+                game.WaitForInput("released Left button", 2);
                 x.Click(origin + new Vector2(dropdown.X + dropdown.Width * 0.5f, dropdown.Y + dropdown.Height + 3 + dropdown.Height * 0.5f));
-                Thread.Sleep(700);
+                game.WaitForInput("released Left button", 3);
                 x.Key(XInput.Tab);
-                Thread.Sleep(500);
+                game.WaitForInput("released Tab", 2);
                 game.Kill();
             }
             var second = PreferenceStore.Open(prefs, new Log());
@@ -131,7 +131,9 @@ public class ExampleWindowTests
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add(DesktopProcess.Assembly());
-            foreach (var a in new[] { "--scene", ExampleScene.Name, "--online", "--mute", "--prefs", prefs }) psi.ArgumentList.Add(a);
+            // The game logs every press and release it sees, so the test goes on when the game has
+            // taken each one in (a loaded machine may take seconds), not after a guessed pause.
+            foreach (var a in new[] { "--scene", ExampleScene.Name, "--online", "--mute", "--log-input", "--prefs", prefs }) psi.ArgumentList.Add(a);
             psi.Environment["XDG_DATA_HOME"] = dataFolder;
             var p = Process.Start(psi)!;
             var g = new Game(p, output);
@@ -164,6 +166,25 @@ public class ExampleWindowTests
         }
 
         public string Output { get { lock (_log) return _log.ToString(); } }
+
+        /// <summary>Waits until the game has logged seeing <paramref name="what"/> (say "released Tab")
+        /// at least <paramref name="times"/> times: the frame after a release the change it made is done.</summary>
+        public void WaitForInput(string what, int times)
+        {
+            string line = "input: frame ";
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (DateTime.UtcNow < until)
+            {
+                var output = Output;
+                int seen = 0;
+                foreach (var l in output.Split('\n'))
+                    if (l.Contains(line, StringComparison.Ordinal) && l.TrimEnd().EndsWith(" " + what, StringComparison.Ordinal)) seen++;
+                if (seen >= times) return;
+                Assert.False(_p.HasExited, $"the game quit before it saw '{what}':\n" + output);
+                Thread.Sleep(50);
+            }
+            Assert.Fail($"the game did not see '{what}' {times} times within a minute:\n" + Output);
+        }
 
         public void Kill()
         {
