@@ -157,7 +157,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) _hud.Visible = !_hud.Visible;
             ApplyDisplay(world.Display);
 
-            world.Tick(Raylib.GetFrameTime());
+            world.Tick(o.FrameTime ?? Raylib.GetFrameTime());
             try { _audio.Update(); } catch (Exception e) { HostFailed("sound", e, world.Log); }
             ApplyPointer(world);
             frame++;

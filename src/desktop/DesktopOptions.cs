@@ -13,6 +13,9 @@ public sealed class DesktopOptions
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public long Frames { get; private set; }
     public string? Screenshot { get; private set; }
+    /// <summary>Seconds each frame moves the game on, whatever time really passed; null for real time.
+    /// With a seed, a scripted run then shows the same picture at the same frame on any machine.</summary>
+    public float? FrameTime { get; private set; }
     public bool Offline { get; private set; }
     /// <summary>Behave as if the network were reachable whatever the machine says.</summary>
     public bool Online { get; private set; }
@@ -37,6 +40,7 @@ public sealed class DesktopOptions
           --fullscreen        start full screen
           --frames N          quit after N frames
           --screenshot PATH   save a PNG of the window at the last frame (needs --frames)
+          --frame-time S      each frame moves the game on S seconds (0 < S <= 0.25), not real time
           --offline           behave as if the network were unreachable (F9 toggles in the window)
           --online            behave as if the network were reachable, whatever the machine says
           --mobile            behave as if on a phone
@@ -76,7 +80,7 @@ public sealed class DesktopOptions
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
 
             var declared = LaunchOptions.Declaration(name);
-            bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" or "seed" || declared?.TakesValue == true;
+            bool takesValue = name is "scene" or "width" or "height" or "frames" or "screenshot" or "prefs" or "seed" or "frame-time" || declared?.TakesValue == true;
             bool isFlag = name is "fullscreen" or "offline" or "online" or "mobile" or "mute" or "log-input" or "help" or "check-shaders" || declared?.TakesValue == false;
             if (!takesValue && !isFlag)
             {
@@ -105,6 +109,14 @@ public sealed class DesktopOptions
                 case "height": if (!Int(name, value, 120, 8192, out int h, out error)) return null; o.Height = h; break;
                 case "frames": if (!Int(name, value, 1, int.MaxValue, out int f, out error)) return null; o.Frames = f; break;
                 case "screenshot": o.Screenshot = value; break;
+                case "frame-time":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float ft) || !(ft > 0f && ft <= 0.25f))
+                    {
+                        error = $"option '--frame-time' needs seconds above 0 and at most 0.25, not '{value}'";
+                        return null;
+                    }
+                    o.FrameTime = ft;
+                    break;
                 case "prefs": o.Prefs = value; break;
                 case "seed": if (!Int(name, value, int.MinValue, int.MaxValue, out int seed, out error)) return null; o.Seed = seed; break;
                 case "fullscreen": o.FullScreen = true; break;

@@ -8,12 +8,13 @@ public class DesktopOptionsTests
     public void Every_documented_option_is_understood()
     {
         var o = DesktopOptions.Parse(["--scene", "Gallery", "--width=800", "--height", "600", "--fullscreen", "--frames", "10",
-            "--screenshot", Path.Combine(Path.GetTempPath(), "x.png"), "--offline", "--mobile", "--prefs", "p.json", "--mute"], out var error);
+            "--screenshot", Path.Combine(Path.GetTempPath(), "x.png"), "--offline", "--mobile", "--prefs", "p.json", "--mute", "--frame-time", "0.02"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("Gallery", 800, 600, 10L), (o!.Scene, o.Width, o.Height, o.Frames));
         Assert.True(o.FullScreen && o.Offline && o.Mobile && o.Mute);
         Assert.Equal("p.json", o.Prefs);
+        Assert.Equal(0.02f, o.FrameTime);
         // Everything given is there for the rest of the game to read.
         Assert.Equal("", o.Values["mute"]);
         Assert.Equal("Gallery", o.Values["scene"]);
@@ -26,6 +27,9 @@ public class DesktopOptionsTests
     [InlineData("takes no value", "--mute=yes")]
     [InlineData("between 160 and 8192", "--width", "100000")]
     [InlineData("needs --frames", "--screenshot", "a.png")]
+    [InlineData("above 0 and at most 0.25", "--frame-time", "0")]
+    [InlineData("above 0 and at most 0.25", "--frame-time", "1")]
+    [InlineData("above 0 and at most 0.25", "--frame-time", "NaN")]
     [InlineData("does not exist", "--screenshot", "/no/such/folder/a.png", "--frames", "2")]
     public void Bad_command_lines_are_explained(string expected, params string[] args)
     {

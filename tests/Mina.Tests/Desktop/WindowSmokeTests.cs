@@ -25,7 +25,10 @@ public class WindowSmokeTests
     {
         var dir = TempFolder();
         string shot = Path.Combine(dir, "gallery.png");
-        var (code, stdout, stderr) = Run(dir, null, "--frames", "120", "--screenshot", shot, "--scene", "Gallery", "--prefs", Path.Combine(dir, "prefs.json"));
+        // Game time by the frame, not by the clock: the lamps flicker and now and then nearly go out,
+        // and on a loaded machine real frame times would put a different moment under the picture each run.
+        var (code, stdout, stderr) = Run(dir, null, "--frames", "120", "--frame-time", "0.0166667", "--seed", "1",
+            "--screenshot", shot, "--scene", "Gallery", "--prefs", Path.Combine(dir, "prefs.json"));
         _out.WriteLine(stdout); _out.WriteLine(stderr);
         Assert.Equal(0, code);
         Assert.DoesNotContain("[error]", stdout + stderr);
