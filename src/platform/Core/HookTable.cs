@@ -45,5 +45,7 @@ public abstract class WorldSystem : IDisposable
     public virtual void SceneUnloaded() { }
     /// <summary>A new scene is built and awake.</summary>
     public virtual void SceneLoaded(Scene scene) { }
+    /// <summary>The world is closing: every object is about to go, and nothing will run again.</summary>
+    public virtual void Closing() { }
     public virtual void Dispose() { }
 }

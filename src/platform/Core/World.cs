@@ -125,6 +125,7 @@ public sealed partial class World : IDisposable
         if (_disposed) return;
         try { Disposing?.Invoke(); } catch (Exception e) { Log.Error($"Disposing handler failed: {e.Message}", e); }
         _tearingDown = true;
+        foreach (var s in _systems) { try { s.Closing(); } catch (Exception e) { Log.Error($"{s.GetType().Name} failed to close: {e.Message}", e); } }
         if (Scenes.ActiveScene != null) foreach (var r in Scenes.ActiveScene.RootList.ToArray()) DestroyNow(r);
         foreach (var r in _keptScene.RootList.ToArray()) DestroyNow(r);
         Routines.Clear();

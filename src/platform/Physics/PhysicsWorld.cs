@@ -486,7 +486,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         DropPairsOfDestroyed();
     }
 
+    /// <summary>Lets every collider and body go at once rather than one shape at a time as the objects
+    /// are destroyed, which for a mine of many thousand rock triangles takes a good part of a second.
+    /// The simulation itself stays until <see cref="Dispose"/>, so a query made on the way out still works.</summary>
+    public override void Closing() => ReleaseAll();
+
     public override void Dispose()
+    {
+        ReleaseAll();
+        _jw.Dispose();
+    }
+
+    private void ReleaseAll()
     {
         _events.Clear();
         _pairs.Clear();
@@ -496,7 +507,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         _statics.Clear();
         _movers.Clear();
         _bodies.Clear();
-        _jw.Dispose();
     }
 
     // Triggers never push anything.
