@@ -16,18 +16,20 @@ public static class StartupBench
     public static void Run(string[] args)
     {
         int pairs = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : Pairs;
+        // Scene 0 unless another is named, to compare the start of one scene with another's.
+        string? scene = args.Length > 1 ? args[1] : null;
         string game = Program("MinaDesktopAssembly");
         string bare = Program("MinaBareWindowAssembly");
         string data = Path.Combine(Path.GetTempPath(), "mina-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        try { Measure(game, bare, data, pairs); }
+        try { Measure(game, bare, data, pairs, scene); }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    private static void Measure(string game, string bare, string data, int pairs)
+    private static void Measure(string game, string bare, string data, int pairs, string? scene)
     {
         int retried = 0;
-        var gameRun = new[] { "--frames", "1" };
+        string[] gameRun = scene == null ? ["--frames", "1"] : ["--frames", "1", "--scene", scene];
         // One of each first, so the disk cache and the driver's shader cache are as warm for both.
         Time(game, gameRun, data, ref retried, out _);
         Time(bare, [], data, ref retried, out _);
