@@ -8,7 +8,8 @@ namespace Mina.Bench;
 
 /// <summary>Frames per second of the Kit scene's two world views at 1280×720, unthrottled: the forest
 /// (its thousand trees, undergrowth, fog and moon) and the mine (the lantern, sixteen lamps, dust).
-/// With a folder after the frame count it also saves a picture of each view there.</summary>
+/// With a folder after the frame count it also saves a picture of each view there; a third argument
+/// (e.g. <c>ShadowMaps,Water</c>) leaves those pieces of the frame out, to measure what they cost.</summary>
 public static class KitRenderBench
 {
     private const int Width = 1280, Height = 720;
@@ -16,17 +17,23 @@ public static class KitRenderBench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
-        string? shots = args.Length > 1 ? args[1] : null;
+        string? shots = args.Length > 1 && args[1] != "-" ? args[1] : null;
+        var skip = FramePieces.None;
+        if (args.Length > 2 && !Enum.TryParse(args[2], ignoreCase: true, out skip))
+        {
+            Console.Error.WriteLine($"kit-render bench: '{args[2]}' is not a list of {string.Join(", ", Enum.GetNames<FramePieces>())}");
+            Environment.Exit(2);
+        }
         if (!DesktopHost.OpenWindow(Width, Height, false, false, out string? error))
         {
             Console.Error.WriteLine($"kit-render bench: {error}");
             Environment.Exit(2);
         }
-        try { Measure(frames, shots); }
+        try { Measure(frames, shots, skip); }
         finally { ShaderCache.UnloadAll(); Raylib.CloseWindow(); }
     }
 
-    private static void Measure(int frames, string? shots)
+    private static void Measure(int frames, string? shots, FramePieces skip)
     {
         Raylib.SetTargetFPS(0);
         using var world = new World(new WorldOptions { Offline = false });
@@ -34,6 +41,7 @@ public static class KitRenderBench
         world.Display.TargetFrameRate = 0;
         world.BuildScene(KitScene.Name, KitScene.Build);
         using var engine = new FrameRenderer(world, DesktopHost.ShaderFolder);
+        engine.Scene.Skip = skip;
 
         var cam = Camera.Main(world)!;
         var tour = cam.Object.GetComponent<KitTour>();
@@ -43,16 +51,21 @@ public static class KitRenderBench
 
         long allocated = 0;
         int counted = 0;
-        double View(string name, KitStation view, bool lanternOn)
+        double View(string name, KitStation view, bool lanternOn, bool walk = false)
         {
             lanternLight.Enabled = lanternOn;
             Place(cam, view);
-            Frames(world, engine, 60, null);
-            if (shots != null) Shot(world, engine, Path.Combine(shots, $"kit-{name}.png"));
+            // A walk is gone over once first, so the shader variants its places need are made before it counts.
+            Frames(world, engine, walk ? frames : 60, null, walk ? view : null);
+            if (shots != null && !walk) Shot(world, engine, Path.Combine(shots, $"kit-{name}.png"));
             var ms = new List<double>(frames);
+            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(world, engine, frames, ms);
+            Frames(world, engine, frames, ms, walk ? view : null);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+            // All threads' processor time (the software GL's included): steadier than the clock on a busy machine.
+            Console.WriteLine($"{name}_cpu_ms_per_frame={cpu.TotalMilliseconds / frames:F2}");
             allocated += spent;
             counted += frames;
             Console.WriteLine($"{name}_alloc_bytes_per_frame={spent / (double)frames:F1}");
@@ -74,6 +87,8 @@ public static class KitRenderBench
         }
         double forestFps = View("forest", forestView, false);
         double tunnelFps = View("tunnel", KitScene.TunnelView, true);
+        // The same view while walking: the lantern moves, so its shadow is drawn anew every frame.
+        double walkFps = View("tunnel_walk", KitScene.TunnelView, true, walk: true);
         if (shots != null)
         {
             // Pictures of the water, not measured.
@@ -107,6 +122,7 @@ public static class KitRenderBench
         Console.WriteLine($"forest_undergrowth={trees.Plants.Count - treeCount}");
         Console.WriteLine($"forest_fps_median={forestFps:F1}");
         Console.WriteLine($"tunnel_fps_median={tunnelFps:F1}");
+        Console.WriteLine($"tunnel_walk_fps_median={walkFps:F1}");
         Console.WriteLine($"render_alloc_bytes_per_frame={allocated / (double)Math.Max(1, counted):F1}");
     }
 
@@ -133,11 +149,19 @@ public static class KitRenderBench
         return lum;
     }
 
-    private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms)
+    /// <summary>Draws frames; with a walk, the camera steps along it at walking pace, to and fro.</summary>
+    private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms, KitStation? walk = null)
     {
         var sw = new Stopwatch();
+        var cam = Camera.Main(world)!;
         for (int i = 0; i < n; i++)
         {
+            if (walk is { } w)
+            {
+                var ahead = Vector3.Normalize(w.LookAt - w.Position);
+                float along = 1.5f - MathF.Abs(((i * 1.4f / 60f) % 6f) - 3f);
+                cam.Node.Position = w.Position + ahead * along;
+            }
             sw.Restart();
             world.Tick(1f / 60f);
             Raylib.BeginDrawing();

@@ -24,7 +24,7 @@ internal sealed class LitVariant
     public required string Defines;
     public int Mvp, Model, Normal, UvScale, Texture, Color, Emission, Smoothness,
         ViewPos, Ambient, LightCount, LightPosRange, LightColor, LightDir, SunDir, SunColor, Fog,
-        ShadowMap0 = -1, ShadowMap1 = -1, ShadowMatrix = -1, ShadowLight = -1, ShadowParams = -1;
+        ShadowMap0 = -1, ShadowMap1 = -1, ShadowMatrix = -1, ShadowParams = -1;
     /// <summary>The frame this variant was last planned in, the distance of its nearest draw then,
     /// and whether it has been given that frame's shared values (eye, ambient, fog, sun).</summary>
     public int Frame = -1;
@@ -135,7 +135,7 @@ internal sealed class LitShader : IDisposable
             LightPosRange = L("lightPosRange"), LightColor = L("lightColor"), LightDir = L("lightDir"),
             SunDir = L("sunDir"), SunColor = L("sunColor"), Fog = L("fog"),
             ShadowMap0 = L("shadowMap0"), ShadowMap1 = L("shadowMap1"), ShadowMatrix = L("shadowMatrix"),
-            ShadowLight = L("shadowLight"), ShadowParams = L("shadowParams"),
+            ShadowParams = L("shadowParams"),
         };
         RaylibLog.EndCapture();
         return v;

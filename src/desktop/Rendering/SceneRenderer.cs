@@ -4,6 +4,24 @@ using Material = Mina.Platform.Rendering.Material;
 
 namespace Mina.Desktop.Rendering;
 
+/// <summary>Parts of a frame that can be left out to see what they cost.</summary>
+[Flags]
+public enum FramePieces
+{
+    None = 0,
+    /// <summary>No shadow maps are drawn or read.</summary>
+    ShadowMaps = 1,
+    /// <summary>The maps are drawn but the surfaces do not read them.</summary>
+    ShadowSampling = 2,
+    Water = 4,
+    Particles = 8,
+    /// <summary>Only the ambient and the sun light the surfaces.</summary>
+    Lights = 16,
+    Fog = 32,
+    /// <summary>Opaque draws go strictly front to back instead of in groups of one variant.</summary>
+    Grouping = 64,
+}
+
 /// <summary>Draws what a camera sees with the lit shader: opaque renderers (in groups of one shader
 /// variant, front to back within a group), then transparent ones back to front, lit per pixel by
 /// the nearest point and spot lights, the strongest directional light and the scene's ambient,
@@ -23,7 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Which shadow map each of this frame's queue lights has (−1: none).
     private readonly sbyte[] _shadowOf = new sbyte[RenderQueue.MaxLights];
     private readonly Matrix4x4[] _shadowMatrix = new Matrix4x4[2];
-    private readonly Vector4[] _shadowLight = new Vector4[2], _shadowParams = new Vector4[2];
+    private readonly Vector4[] _shadowParams = new Vector4[2];
     private float _time;
     private readonly RenderQueue _queue = new();
     // This frame's lights as the shader takes them, by queue index.
@@ -43,6 +61,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private uint _bound;
     private long _lightsShaded;
 
+    /// <summary>Pieces of the frame left out, to measure what each one costs.</summary>
+    public FramePieces Skip { get; set; }
     public SceneRenderer(Log log, string shaderFolder)
     {
         _gpu = new GpuResources(log);
@@ -87,7 +107,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _time = (float)world.Time.Time;
         PrepareFrame(world.RenderSettings, camera);
-        _shadows.Render(world, _gpu, _queue.Lights);
+        if ((Skip & FramePieces.ShadowMaps) == 0) _shadows.Render(world, _gpu, _queue.Lights);
+        if ((Skip & FramePieces.ShadowSampling) != 0) _shadows.Forget();
         var queued = _queue.Lights;
         for (int i = 0; i < queued.Length; i++) _shadowOf[i] = (sbyte)_shadows.IndexOf(queued[i]);
 
@@ -109,7 +130,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparent.Length; i++) Plan(in transparent[i], opaque.Length + i, grouped: false);
         // Opaque draws sharing a variant go out together, since switching programs costs the driver
         // more than the little depth rejection a strict front-to-back order would add.
-        _plan.AsSpan(0, opaque.Length).Sort(ByGroup);
+        if ((Skip & FramePieces.Grouping) == 0) _plan.AsSpan(0, opaque.Length).Sort(ByGroup);
 
         int split = total >= SplitFrameFrom ? total / 2 : -1;
         for (int i = 0; i < total; i++)
@@ -121,7 +142,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (i + 1 == split) GlNative.Flush();
         }
         if (transparent.Length > 0) Rlgl.EnableDepthMask();
-        _particles.Draw(world, camera, in viewProj, _frameValues.Fog);
+        if ((Skip & FramePieces.Particles) == 0) _particles.Draw(world, camera, in viewProj, _frameValues.Fog);
         int drawn = total;
         EndState();
 
@@ -155,7 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         f.Eye = camera.Node.Position;
         var amb = settings.AmbientColor;
         f.Ambient = new Vector3(amb.X, amb.Y, amb.Z);
-        f.Fog = settings.Fog ? new Vector4(settings.FogColor.X, settings.FogColor.Y, settings.FogColor.Z, settings.FogDensity) : Vector4.Zero;
+        f.Fog = settings.Fog && (Skip & FramePieces.Fog) == 0 ? new Vector4(settings.FogColor.X, settings.FogColor.Y, settings.FogColor.Z, settings.FogDensity) : Vector4.Zero;
         var sun = _queue.Directional;
         var sc = sun != null ? sun.Color * sun.Intensity : Vector4.Zero;
         f.SunColor = new Vector3(sc.X, sc.Y, sc.Z);
@@ -206,7 +227,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool water = mat.Shader == WaterSurface.ShaderName;
         bool unlit = mat.IsUnlit;
         int count = 0, points = 0;
-        if (!unlit)
+        if (!unlit && (Skip & FramePieces.Lights) == 0)
         {
             count = ChooseLights(_queue.LightVolumes, in item.Bounds, _order.AsSpan(index * RenderQueue.MaxLights, RenderQueue.MaxLights), out points);
             _lightsShaded += count;
@@ -236,6 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (mat.Shader == WaterSurface.ShaderName && r is MeshRenderer wr)
         {
+            if ((Skip & FramePieces.Water) != 0) return;
             _water.Draw(wr, mat, _gpu, in viewProj, _frameValues, _time, _drawPosRange, _drawColor, p.Lights);
             _bound = 0;
             return;
@@ -263,8 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var map = _shadows[m];
                 _shadowMatrix[m] = Matrix4x4.Transpose(map.ViewProjection);
-                _shadowLight[m] = map.PosRange;
-                _shadowParams[m] = new Vector4(map.Bias, map.Strength, place, 1f / map.Size);
+                _shadowParams[m] = new Vector4(map.Bias, map.Strength, place, map.PosRange.W);
                 Rlgl.ActiveTextureSlot(1 + m);
                 Rlgl.EnableTexture(map.Color);
             }
@@ -275,7 +296,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (v.ShadowMap0 >= 0) Rlgl.SetUniform(v.ShadowMap0, &one, (int)ShaderUniformDataType.Int, 1);
         if (v.ShadowMap1 >= 0) Rlgl.SetUniform(v.ShadowMap1, &two, (int)ShaderUniformDataType.Int, 1);
         fixed (Matrix4x4* mm = _shadowMatrix) if (v.ShadowMatrix >= 0) Rlgl.SetUniformMatrices(v.ShadowMatrix, mm, 2);
-        fixed (Vector4* a = _shadowLight) if (v.ShadowLight >= 0) Rlgl.SetUniform(v.ShadowLight, a, (int)ShaderUniformDataType.Vec4, 2);
         fixed (Vector4* a = _shadowParams) Rlgl.SetUniform(v.ShadowParams, a, (int)ShaderUniformDataType.Vec4, 2);
     }
 

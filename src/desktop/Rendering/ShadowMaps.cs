@@ -18,12 +18,27 @@ internal sealed unsafe class ShadowMaps : IDisposable
         public Matrix4x4 ViewProjection;
         public Vector4 PosRange;
         public float Bias, Strength;
+        // What the map was last drawn from: the light's projection and every caster with its pose.
+        // When none of it has changed the map is still right and is not drawn again.
+        public Caster[] Drawn = new Caster[64];
+        public int DrawnCount;
+        public bool Valid;
+    }
+
+    internal struct Caster
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;
+        public int MeshVersion;
     }
 
     private readonly Map[] _maps = [new(), new()];
+    // This frame's maps, in order, as indices into _maps.
+    private readonly int[] _active = new int[2];
+    private Caster[] _scratch = new Caster[64];
     private readonly Shader _shader;
     private readonly bool _ok;
-    private readonly int _mvp, _model, _light;
+    private readonly int _mvp, _invRange;
     private readonly Log _log;
     private bool _warned;
 
@@ -37,93 +52,163 @@ internal sealed unsafe class ShadowMaps : IDisposable
         string said = RaylibLog.EndCapture();
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) { log.Error($"The shadow shader did not compile ({said.Trim()}); lights cast no shadows"); return; }
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
-        _model = Raylib.GetShaderLocation(_shader, "matModel");
-        _light = Raylib.GetShaderLocation(_shader, "lightPosRange");
+        _invRange = Raylib.GetShaderLocation(_shader, "invRange");
         _ok = true;
     }
 
     /// <summary>How many maps this frame has, in order.</summary>
     public int Count { get; private set; }
-    public Map this[int i] => _maps[i];
+    public Map this[int i] => _maps[_active[i]];
+    /// <summary>Maps drawn afresh in the last frame (the others were still right).</summary>
+    public int Redrawn { get; private set; }
+    public void Forget() => Count = 0;
 
     /// <summary>The map of a light this frame, or −1.</summary>
     public int IndexOf(Light light)
     {
-        for (int i = 0; i < Count; i++) if (ReferenceEquals(_maps[i].Light, light)) return i;
+        for (int i = 0; i < Count; i++) if (ReferenceEquals(this[i].Light, light)) return i;
         return -1;
     }
 
-    /// <summary>Draws the maps of the first casters that are on and among the lights shading this
-    /// frame (<paramref name="shading"/>); leaves the frame's target bound again.</summary>
+    /// <summary>Makes the maps of the first casters that are on and among the lights shading this
+    /// frame (<paramref name="shading"/>), drawing only those whose light or casters moved;
+    /// leaves the frame's target bound again.</summary>
     public void Render(World world, GpuResources gpu, ReadOnlySpan<Light> shading)
     {
         Count = 0;
+        Redrawn = 0;
         if (!_ok) return;
         var reg = world.FindSystem<ShadowRegistry>();
         if (reg == null || reg.Casters.Count == 0) return;
 
-        Rlgl.DrawRenderBatchActive();
-        int target = GlNative.GetInteger(FramebufferBinding, 0);
-        int tw = Rlgl.GetFramebufferWidth(), th = Rlgl.GetFramebufferHeight();
-        var renderers = world.Rendering.Renderers;
         var casters = reg.Casters;
-        for (int c = 0; c < casters.Count; c++)
+        // Which lights get a map this frame; a light keeps the slot it had, so its map can be reused.
+        Span<int> chosen = stackalloc int[2];
+        int wanted = 0;
+        for (int c = 0; c < casters.Count && wanted < _maps.Length; c++)
         {
             var caster = casters[c];
-            if (Count >= _maps.Length) break;
             if (!caster.IsActiveAndEnabled || !caster.Casting) continue;
             // A light that shades nothing in view this frame needs no map.
             bool used = false;
             for (int k = 0; k < shading.Length && !used; k++) used = ReferenceEquals(shading[k], caster.Light);
-            if (!used) continue;
-            var map = _maps[Count];
+            if (used) chosen[wanted++] = c;
+        }
+        if (wanted == 0) return;
+        Span<bool> taken = stackalloc bool[2];
+        Span<int> slotOf = stackalloc int[2];
+        for (int w = 0; w < wanted; w++)
+        {
+            slotOf[w] = -1;
+            for (int m = 0; m < _maps.Length; m++)
+                if (!taken[m] && ReferenceEquals(_maps[m].Light, casters[chosen[w]].Light)) { slotOf[w] = m; taken[m] = true; break; }
+        }
+        for (int w = 0; w < wanted; w++)
+        {
+            if (slotOf[w] >= 0) continue;
+            for (int m = 0; m < _maps.Length; m++)
+                if (!taken[m]) { slotOf[w] = m; taken[m] = true; _maps[m].Valid = false; break; }
+        }
+
+        bool bound = false;
+        int target = 0, tw = 0, th = 0;
+        var renderers = world.Rendering.Renderers;
+        for (int w = 0; w < wanted; w++)
+        {
+            var caster = casters[chosen[w]];
+            var map = _maps[slotOf[w]];
             if (!Ensure(map, Math.Clamp(caster.resolution, 64, 2048))) continue;
             var l = caster.Light!;
+            var viewProj = caster.ViewProjection;
+            if (map.Light != l || map.ViewProjection != viewProj) map.Valid = false;
             map.Light = l;
-            map.ViewProjection = caster.ViewProjection;
+            map.ViewProjection = viewProj;
             map.PosRange = new Vector4(l.Node.Position, 1f / l.Range);
             map.Bias = caster.bias / l.Range;
             map.Strength = Math.Clamp(caster.strength, 0f, 1f);
-            Count++;
+            _active[Count++] = slotOf[w];
 
-            Rlgl.EnableFramebuffer(map.Fbo);
-            Rlgl.Viewport(0, 0, map.Size, map.Size);
-            Rlgl.ClearColor(255, 255, 255, 255);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            // Both faces: the tunnel's walls face in, towards the lamp, and must still stop its light.
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.EnableShader(_shader.Id);
-            var pr = map.PosRange;
-            Rlgl.SetUniform(_light, &pr, (int)ShaderUniformDataType.Vec4, 1);
-            var lightBox = new Bounds(l.Node.Position, new Vector3(l.Range));
-            for (int i = 0; i < renderers.Count; i++)
+            int n = Gather(renderers, LightVolume.Spot(l.Node.Position, l.Range, l.Direction, MathF.Min(l.SpotAngle * 1.05f, 170f)));
+            if (map.Valid && Same(map, n)) continue;
+            (map.Drawn, _scratch) = (_scratch, map.Drawn);
+            map.DrawnCount = n;
+            map.Valid = true;
+            Redrawn++;
+
+            if (!bound)
             {
-                if (renderers[i] is not MeshRenderer { Mesh: { } mesh, Material: { } mat } r || !r.CastShadows) continue;
-                if (mat.Shader is Material.UnlitShader or WaterSurface.ShaderName || mat.Color.W < 0.999f) continue;
-                if (!r.WorldBounds.Intersects(lightBox)) continue;
-                var model = r.Node.LocalToWorld;
-                Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * map.ViewProjection));
-                Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
-                var gm = gpu.MeshOf(mesh);
-                if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) continue;
-                if (gm.Indexed) Rlgl.DrawVertexArrayElements(0, gm.DrawCount, null);
-                else Rlgl.DrawVertexArray(0, gm.DrawCount);
+                Rlgl.DrawRenderBatchActive();
+                target = GlNative.GetInteger(FramebufferBinding, 0);
+                tw = Rlgl.GetFramebufferWidth(); th = Rlgl.GetFramebufferHeight();
+                bound = true;
             }
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableShader();
+            Draw(map, gpu);
         }
+        if (!bound) return;
         Rlgl.EnableBackfaceCulling();
         if (target != 0) Rlgl.EnableFramebuffer((uint)target); else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, tw, th);
         Rlgl.ClearColor(0, 0, 0, 255);
     }
 
+    /// <summary>Puts the renderers that can throw a shadow inside the light's cone into the scratch list.</summary>
+    private int Gather(IReadOnlyList<Renderer> renderers, LightVolume cone)
+    {
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer { Mesh: { } mesh, Material: { } mat } r || !r.CastShadows || !r.IsActiveAndEnabled) continue;
+            if (mat.Shader is Material.UnlitShader or WaterSurface.ShaderName || mat.Color.W < 0.999f) continue;
+            if (mesh.VertexCount == 0 || !cone.Reaches(r.WorldBounds)) continue;
+            if (n == _scratch.Length) Array.Resize(ref _scratch, n * 2);
+            _scratch[n++] = new Caster { Renderer = r, Model = r.Node.LocalToWorld, MeshVersion = mesh.Version };
+        }
+        return n;
+    }
+
+    private bool Same(Map map, int n)
+    {
+        if (map.DrawnCount != n) return false;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var a = ref map.Drawn[i];
+            ref readonly var b = ref _scratch[i];
+            if (!ReferenceEquals(a.Renderer, b.Renderer) || a.MeshVersion != b.MeshVersion || a.Model != b.Model) return false;
+        }
+        return true;
+    }
+
+    private void Draw(Map map, GpuResources gpu)
+    {
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, map.Size, map.Size);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces: the tunnel's walls face in, towards the lamp, and must still stop its light.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_shader.Id);
+        float invRange = map.PosRange.W;
+        Rlgl.SetUniform(_invRange, &invRange, (int)ShaderUniformDataType.Float, 1);
+        for (int i = 0; i < map.DrawnCount; i++)
+        {
+            ref readonly var c = ref map.Drawn[i];
+            Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(c.Model * map.ViewProjection));
+            var gm = gpu.MeshOf(c.Renderer.Mesh!);
+            if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) continue;
+            if (gm.Indexed) Rlgl.DrawVertexArrayElements(0, gm.DrawCount, null);
+            else Rlgl.DrawVertexArray(0, gm.DrawCount);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
     private bool Ensure(Map m, int size)
     {
         if (m.Fbo != 0 && m.Size == size) return true;
         Release(m);
+        m.Valid = false;
         m.Fbo = Rlgl.LoadFramebuffer();
         m.Color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
         m.Depth = Rlgl.LoadTextureDepth(size, size, true);

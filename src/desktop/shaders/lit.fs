@@ -11,6 +11,8 @@
 //   UNLIT               the surface ignores the lights
 //   SHADOWS n           n (1 or 2) of the draw's spot lights have a shadow map
 // What a variant leaves out costs nothing: a software GL runs both sides of every branch.
+// Four shadow texels in one fetch, where the driver has it.
+#extension GL_ARB_texture_gather : enable
 #ifndef POINTS
 #define POINTS 0
 #endif
@@ -52,24 +54,26 @@ uniform vec4 fog;                       // colour, density (0: none)
 #ifdef SHADOWS
 uniform sampler2D shadowMap0;
 uniform sampler2D shadowMap1;
-uniform mat4 shadowMatrix[2];           // world to the light's clip space
-uniform vec4 shadowLight[2];            // position, 1 / range
+in vec4 shadowCoord[SHADOWS];
 uniform vec4 shadowParams[2];           // bias, strength, the light's place in this draw's list, 1 / map size
 float shadowLit[2];
 
-// How much of the light gets here: its distance against the map's, over four neighbouring texels.
-float shadowAt(sampler2D map, int k)
+// How much of the light gets here: the pixel's depth along the light's axis against the map's,
+// over the four texels around it (one gather where the driver has it).
+float shadowAt(sampler2D map, vec4 c, int k)
 {
-    vec4 c = shadowMatrix[k] * vec4(fragPosU.xyz, 1.0);
     if (c.w <= 0.0) return 1.0;
     vec2 uv = c.xy / c.w * 0.5 + 0.5;
-    float d = length(fragPosU.xyz - shadowLight[k].xyz) * shadowLight[k].w - shadowParams[k].x;
-    float t = shadowParams[k].w;
-    float lit = 0.0;
-    lit += d <= texture(map, uv + vec2(-0.5, -0.5) * t).r ? 0.25 : 0.0;
-    lit += d <= texture(map, uv + vec2(0.5, -0.5) * t).r ? 0.25 : 0.0;
-    lit += d <= texture(map, uv + vec2(-0.5, 0.5) * t).r ? 0.25 : 0.0;
-    lit += d <= texture(map, uv + vec2(0.5, 0.5) * t).r ? 0.25 : 0.0;
+    // The map holds depth over range; c.w is the depth, and shadowParams.w carries 1 / range here.
+    vec4 d = vec4(c.w * shadowParams[k].w - shadowParams[k].x);
+#ifdef GL_ARB_texture_gather
+    vec4 lit4 = step(d, textureGather(map, uv));
+#else
+    float t = 1.0 / float(textureSize(map, 0).x);
+    vec4 lit4 = step(d, vec4(texture(map, uv + vec2(-0.5, 0.5) * t).r, texture(map, uv + vec2(0.5, 0.5) * t).r,
+        texture(map, uv + vec2(0.5, -0.5) * t).r, texture(map, uv + vec2(-0.5, -0.5) * t).r));
+#endif
+    float lit = dot(lit4, vec4(0.25));
     return 1.0 - shadowParams[k].y * (1.0 - lit);
 }
 
@@ -143,9 +147,9 @@ void main()
     shade(-sunDir, sunColor);
 #endif
 #ifdef SHADOWS
-    shadowLit[0] = shadowAt(shadowMap0, 0);
+    shadowLit[0] = shadowAt(shadowMap0, shadowCoord[0], 0);
 #if SHADOWS > 1
-    shadowLit[1] = shadowAt(shadowMap1, 1);
+    shadowLit[1] = shadowAt(shadowMap1, shadowCoord[1], 1);
 #endif
 #endif
 #if POINTS > 0

@@ -27,6 +27,12 @@ uniform vec4 lightDir[16];
 out vec4 fragPosU;      // world position, texture u
 out vec4 fragNormalV;   // world normal, texture v
 out vec4 fragTint;      // the mesh's own colour (baked shading)
+#ifdef SHADOWS
+uniform mat4 shadowMatrix[2];           // world to the light's clip space
+// Where the pixel is in each light's clip space: linear in the world position, so interpolating it
+// is exact and the fragment stage is spared two matrix products.
+out vec4 shadowCoord[SHADOWS];
+#endif
 #if POINTS > 0
 flat out vec4 pointPos[POINTS];
 // Three colour components per light, four to a slot, so that sixteen lights fit the slots a stage may pass.
@@ -45,6 +51,9 @@ void main()
     fragNormalV = vec4(mat3(matNormal) * vertexNormal, uv.y);
     fragTint = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#ifdef SHADOWS
+    for (int m = 0; m < SHADOWS; m++) shadowCoord[m] = shadowMatrix[m] * vec4(fragPosU.xyz, 1.0);
+#endif
 #if POINTS > 0
     for (int i = 0; i < POINTS; i++)
     {

@@ -1,8 +1,7 @@
 #version 330
-in vec3 fragPos;
-uniform vec4 lightPosRange;     // position, 1 / range
+in float depth;
 out vec4 finalColor;
 void main()
 {
-    finalColor = vec4(length(fragPos - lightPosRange.xyz) * lightPosRange.w, 0.0, 0.0, 1.0);
+    finalColor = vec4(depth, 0.0, 0.0, 1.0);
 }
