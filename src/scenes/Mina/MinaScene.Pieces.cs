@@ -10,6 +10,9 @@ public static partial class MinaScene
     private static readonly Vector4 Amber = new(0.95f, 0.78f, 0.45f, 1);
     private static readonly Vector4 Alarm = new(0.95f, 0.55f, 0.4f, 1);
 
+    /// <summary>The on-screen button that leaves a hiding place.</summary>
+    public const string ExitButtonName = "Salir del escondite";
+
     /// <summary>The scene being built and the player's pieces every beat wires to.</summary>
     private sealed class Kit
     {
@@ -145,8 +148,11 @@ public static partial class MinaScene
             exitCanvas.GetComponent<Canvas>()!.ReceivesPointer = false;
             exitCanvas.Label("Texto", "Pulsa E para salir", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(600, 40), fontSize: 24,
                 alignment: TextAlignment.MiddleCenter, color: Ink with { W = 0.85f });
+            // The action button goes with the prompt when hiding, so a finger needs a way out of its own.
+            exitCanvas.Button(ExitButtonName, "Salir", UiAnchor.BottomRight, new Vector2(-190, 190), new Vector2(150, 60), out var leave, fontSize: 22);
             exitCanvas.SetActive(false);
-            inside.With<Exit>(e => { e.camhide = inside; e.player = Player.Player; e.exitCanvas = exitCanvas; });
+            inside.With<Exit>(out var exit, e => { e.camhide = inside; e.player = Player.Player; e.exitCanvas = exitCanvas; });
+            leave.OnClick.AddSceneListener(exit.SalirDelEscondite);
             inside.SetActive(false);
             Volume(prop, "Zona para esconderse", zoneWorld, zoneSize)
                 .With<hide>(h => { h.Player = Player.Player; h.camhide = inside; h.exitCanvas = exitCanvas; h.interactText = Prompt("E para esconderte"); });

@@ -207,8 +207,9 @@ public static partial class MinaScene
                 .Rotated((float)rng.NextDouble() * 40, (float)rng.NextDouble() * 360, 0);
         }
         SceneKit.Shape(m, "Roca", Mesh.Sphere, new Vector3(0, 4.6f, 1.6f), new Vector3(6f, 2.4f, 2.5f), rock);
-        Props.Rails(m, "Vias", new Vector3(0, 0, -14f), 14f);
-        Props.OreCart(m, "Vagoneta", new Vector3(0.1f, 0, -6.5f)).Rotated(0, 4, 0);
+        // The rails come out beside the way in, where an old cart was left.
+        Props.Rails(m, "Vias", new Vector3(0.75f, 0, -14f), 14f);
+        Props.OreCart(m, "Vagoneta", new Vector3(0.8f, 0, -9.5f)).Rotated(0, 4, 0);
         var post = m.Child("Farol", new Vector3(2.4f, 0, -1.2f));
         SceneKit.Box(post, "Palo", new Vector3(0, 1.5f, 0), new Vector3(0.14f, 3f, 0.14f), timber);
         k.Lamp(post, "Farol de la bocamina", Gate + new Vector3(2.1f, 2.8f, -1.4f), 61, intensity: 1.6f, range: 7f, dropouts: 0.6f);

@@ -14,6 +14,8 @@ public static partial class MinaScene
         "Uno de los nuestros sigue haciendo la ronda, con la lámpara rota, y ya no nos conoce.\n\n" +
         "La llave de la puerta de hierro está aquí, en la oficina. Si oís que respira, no corráis: <b>escondeos</b>.";
 
+    public const string NoteCloseName = "Cerrar";
+
     /// <summary>How many lamps hang along the haulage.</summary>
     public const int HaulageLamps = 34;
 
@@ -64,7 +66,8 @@ public static partial class MinaScene
 
         for (int i = 0; i < 3; i++)
             g.Child("Polvo", axis.At(12f + i * 28f).position + new Vector3(0, 1.5f, 0)).With<ParticleEmitter>(e => { ParticlePresets.Dust(e); e.seed = 40 + i; });
-        Props.OreCart(g, "Vagoneta del arrastre", axis.At(46f).position).Rotated(0, 15.9f, 0);
+        // An old cart left at the end of the whispering drift, off the way.
+        Props.OreCart(g, "Vagoneta abandonada", new Vector3(-6.6f, 0, 18.8f)).Rotated(0, -70, 0);
         Sounds.Loop3D(g.Child("Zumbido", axis.At(40f).position + new Vector3(0, 2, 0)), Sounds.Drone, volume: 0.35f, minDistance: 5f, maxDistance: 40f);
         return lamps;
     }
@@ -93,8 +96,14 @@ public static partial class MinaScene
         var notes = k.W.Canvas("Nota", sortOrder: 60);
         var note = NoteView.Build(notes, "Carta", LetterText, signature: "— Anselmo, capataz", hint: "Pulsa E para cerrar");
         var hint = note.Node.Find(NoteView.HintName)!.Object;
+        // A finger closes it with a button of its own: the sheet covers the on-screen controls.
+        var closing = notes.UiFill("Cerrar la nota");
+        hint.Node.SetParent(closing.Node, keepWorldPose: false);
+        closing.Button(NoteCloseName, "Cerrar", UiAnchor.BottomRight, new Vector2(-60, 40), new Vector2(170, 56), out var close, fontSize: 22);
         var paper = k.Sound(k.Place(o, "Sonido del papel", OfficeFloor), Sounds.PaperRustle, spatial: 0f);
-        note.With<PressEtoExit>(p => { p.carta = note; p.cartasound = paper; p.exitCanvas = hint; });
+        note.With<PressEtoExit>(out var reading, p => { p.carta = note; p.cartasound = paper; p.exitCanvas = closing; });
+        close.OnClick.AddSceneListener(reading.CerrarNota);
+        closing.SetActive(false);
         note.SetActive(false);
 
         var keyInHand = Props.Key(k.Hand, "Llave en la mano", new Vector3(0.02f, -0.02f, 0.05f)).Rotated(-60, -20, 0).Scaled(1.6f, 1.6f, 1.6f);
