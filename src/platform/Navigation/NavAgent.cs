@@ -185,7 +185,13 @@ public sealed class NavAgent : Component
         var end = pos + new Vector3(0f, BaseOffset, 0f);
         if (end != start) Node.Position = end;
         _velocity = (end - start) / dt;
-        if (_hasPath) _remaining = PathLeft(pos);
+        if (_hasPath)
+        {
+            _remaining = PathLeft(pos);
+            // Stopped at the stopping distance, it has arrived: rounding must not leave it a hair
+            // short, or a caller waiting for remaining <= stopping waits for ever.
+            if (_remaining - _stoppingDistance <= 1e-4f) _remaining = MathF.Min(_remaining, _stoppingDistance);
+        }
 
         if (UpdateRotation && heading != Vector3.Zero)
         {

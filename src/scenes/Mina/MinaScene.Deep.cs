@@ -215,10 +215,10 @@ public static partial class MinaScene
             .With<screamtrigger>(t => { t.pss = screamSource; t.oldmine = before; t.newmine = after; });
 
         var upright = Props.OreCart(g, "Vagoneta en pie", Vector3.Zero);
-        upright.Node.Position = new Vector3(-18, AditFloor, 289);
+        upright.Node.Position = new Vector3(-16.9f, AditFloor, 289);
         var overturned = k.Group("Vagoneta volcada", g);
         var tipped = Props.OreCart(overturned, "Vagoneta", Vector3.Zero);
-        tipped.Node.Position = new Vector3(-17.5f, AditFloor + 0.45f, 289.5f); tipped.Node.Rotation = MathUtil.Euler(0, 25, 95);
+        tipped.Node.Position = new Vector3(-16.8f, AditFloor + 0.45f, 289.5f); tipped.Node.Rotation = MathUtil.Euler(0, 25, 95);
         overturned.SetActive(false);
         k.Volume(scares, "Vuelco", new Vector3(-18, AditFloor + 1, 283.5f), new Vector3(3f, 3, 1.2f))
             .With<newoldmine>(t => { t.oldmine = upright; t.newmine = overturned; });

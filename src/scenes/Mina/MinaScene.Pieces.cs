@@ -145,7 +145,6 @@ public static partial class MinaScene
             inside.AddComponent(new Camera { FieldOfView = 66, Near = 0.02f, Far = 60f, ClearColor = new Vector4(0, 0, 0, 1) });
             inside.AddComponent(new AudioListener());
             var exitCanvas = W.Canvas("Salir: " + prop.Name, sortOrder: 35);
-            exitCanvas.GetComponent<Canvas>()!.ReceivesPointer = false;
             exitCanvas.Label("Texto", "Pulsa E para salir", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(600, 40), fontSize: 24,
                 alignment: TextAlignment.MiddleCenter, color: Ink with { W = 0.85f });
             // The action button goes with the prompt when hiding, so a finger needs a way out of its own.

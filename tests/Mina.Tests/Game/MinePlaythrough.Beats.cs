@@ -220,9 +220,8 @@ public static class MineBeats
             Assert.True(p.Until(() => p.Parts.Underwater.underwaterOverlay!.Color.W > 0.5f, 25f), "the view never went under water");
             Assert.True(p.Until(() => p.FadeAlpha >= 0.99f, 6f), "no black-out when drowning");
             Assert.True(p.Until(() => p.FadeAlpha <= 0.01f, 6f), "never came back from drowning");
-            p.Step(2);
             Assert.True(Vector3.Distance(p.Position, MinaScene.ChamberStart) < 0.5f, $"put back at {p.Position}");
-            Assert.True(water.Node.Position.Y < start + 0.3f, $"the water did not go back down: {water.Node.Position.Y}");
+            Assert.True(p.Until(() => water.Node.Position.Y < start + 0.3f, 1f), $"the water did not go back down: {water.Node.Position.Y}");
             Assert.True(p.Named("Llave en la mesa")!.ActiveSelf && p.Named("Escalera de la camara")!.ActiveSelf, "the chamber was not reset");
         }
         // Now the way out, before the water: the key on the table, the ladder, the shaft.
@@ -262,10 +261,10 @@ public static class MineBeats
         p.Go(F(-12, 1, 276));
         Assert.True(p.Named("Mina de despues")!.ActiveSelf && !p.Named("Mina de antes")!.ActiveSelf, "the way back did not change");
         Assert.Equal("Objetivo: encuentra la salida", p.Objective);
-        p.Go(F(-17.5f, 1, 279), F(-18, 1, 288));
+        p.Go(F(-17.8f, 1, 279), F(-18.6f, 1, 285.5f));
         Assert.True(p.Named("Vagoneta volcada")!.ActiveSelf, "the cart did not turn over");
         var shadow = p.Named("Sombra")!;
-        p.Go(F(-18, 1, 299));
+        p.Go(F(-18.6f, 1, 292.5f), F(-18, 1, 299));
         Assert.True(shadow.IsDestroyed, "the shadow is still there");
     }
 

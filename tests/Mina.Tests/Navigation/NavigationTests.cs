@@ -266,6 +266,24 @@ public class NavAgentTests
         Assert.Equal(stopping, agent.RemainingDistance, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.25f, 1.8f, 9f)]
+    [InlineData(0.5f, 4.4f, 12f)]
+    public void Once_stopped_its_remaining_distance_is_within_the_stopping_distance(float stopping, float speed, float acceleration)
+    {
+        // A patrol waits for remaining <= stopping at each point; an agent at rest a rounding error short waited for ever.
+        using var host = Scene(new Vector3(-6, 0, -6), out var agent, null, a => { a.StoppingDistance = stopping; a.Speed = speed; a.Acceleration = acceleration; });
+        var rng = new Random(7);
+        for (int round = 0; round < 16; round++)
+        {
+            var goal = new Vector3(rng.Next(-8, 9) + 0.25f * rng.Next(4), 0, rng.Next(-8, 9) + 0.25f * rng.Next(4));
+            agent.SetDestination(goal);
+            host.Step(2);
+            Assert.True(host.StepUntil(() => agent.Velocity.Length() < 1e-4f, 60 * 20), "it never stopped");
+            Assert.True(agent.RemainingDistance <= agent.StoppingDistance, $"stopped {agent.RemainingDistance} short of {goal}, stopping at {agent.StoppingDistance}");
+        }
+    }
+
     [Fact]
     public void ItSpeedsUpWithItsAccelerationAndKeepsToItsSpeed()
     {
