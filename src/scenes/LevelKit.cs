@@ -139,6 +139,33 @@ public static class LevelKit
         return pause;
     }
 
+    /// <summary>The level's mix, built from what the scene holds once it is built: the breath, the
+    /// water, the screams and the chase's heartbeat are the cues; the wind, the drones, the cave's air
+    /// and the music are the beds that give way under them.</summary>
+    public static SoundMix SoundMix(World w)
+    {
+        var cueClips = new HashSet<AudioClip>
+        {
+            Assets.Sounds.EnemyBreath, Assets.Sounds.WaterRush, Assets.Sounds.Scream, Assets.Sounds.ScreamRoar,
+            Assets.Sounds.ScreamDistant, Assets.Sounds.Heartbeat,
+        };
+        var bedClips = new HashSet<AudioClip>
+        {
+            Assets.Sounds.ForestNight, Assets.Sounds.CaveAmbience, Assets.Sounds.Drone, Assets.Sounds.TitleIntro, Assets.Sounds.TitleLoop,
+        };
+        var music = new HashSet<AudioSource>();
+        foreach (var seq in w.FindComponents<AudioSequence>(includeInactive: true))
+            if (seq.audioSource != null) music.Add(seq.audioSource);
+        var mix = new SoundMix();
+        foreach (var s in w.FindComponents<AudioSource>(includeInactive: true))
+        {
+            if (s.Clip != null && cueClips.Contains(s.Clip)) mix.cues.Add(s);
+            else if (music.Contains(s) || (s.Clip != null && bedClips.Contains(s.Clip))) mix.beds.Add(s);
+        }
+        w.Object("Sound Mix").AddComponent(mix);
+        return mix;
+    }
+
     private static SceneObject? FindRoot(World w, string name)
     {
         var scene = w.ActiveScene;

@@ -185,6 +185,7 @@ public static class ForestScene
         var door = Hut(w, ambience, On);
 
         var pause = LevelKit.Pause(w, player.Controller, wakeMenu, mouseLock);
+        LevelKit.SoundMix(w);
         if (at == null) player.Player.SetActive(false);
         else
         {

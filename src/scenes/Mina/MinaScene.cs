@@ -113,6 +113,7 @@ public static partial class MinaScene
         // Escape pauses in the mine, not on the title; the title frees the pointer whenever it shows.
         LevelKit.Pause(w, player.Controller, menu.Menu);
         menu.Menu.With<MenuPointer>();
+        LevelKit.SoundMix(w);
 
         return new Parts
         {

@@ -170,6 +170,57 @@ public sealed class ForestDriver
     /// <summary>Looks straight at a watcher.</summary>
     public void LookAt(SceneObject figure) => Face(figure.Node.Position + new Vector3(0, 1.8f, 0), pitch: true);
 
+    /// <summary>The point on the path nearest watcher <paramref name="i"/>.</summary>
+    public static Vector2 NearestOnPath(int i)
+    {
+        var (from, along, _) = ForestScene.WatcherPlaces[i];
+        return Vector2.Lerp(ForestScene.PathPoints[from], ForestScene.PathPoints[from + 1], along);
+    }
+
+    /// <summary>Up the path to the first watcher and a look at it: struck, its face and scream, and the
+    /// forest starts over on its floor.</summary>
+    public void GetStruck()
+    {
+        var (from, _, _) = ForestScene.WatcherPlaces[0];
+        WalkPath(1, from);
+        Assert.True(WalkTo(NearestOnPath(0), 1.2f), $"did not reach the first watcher: at {Feet}");
+        Assert.False(Struck, "struck before looking at it");
+        var figure = Watcher(0);
+        LookAt(figure);
+        Step();
+        Assert.True(Struck, "looking at the watcher from a few metres did nothing");
+        Assert.False(Player.ActiveSelf);
+        Assert.True(Find("Watcher Scream")!.GetComponent<AudioSource>()!.IsPlaying, "no scream");
+        Assert.Equal(new Vector4(1, 0, 0, 1), figure.GetComponentInChildren<MeshRenderer>()!.Material!.Color);
+        int loads = World.Scenes.LoadCount;
+        Assert.True(Until(() => World.Scenes.LoadCount > loads, 5f), "the forest never started over");
+        Assert.True(InForest);
+    }
+
+    /// <summary>From the forest floor to the hut without a look at the watchers, the lantern taken and,
+    /// five seconds of black later, the closing screen.</summary>
+    public void Finish()
+    {
+        Wake();
+        WalkPath(1, ForestScene.PathPoints.Length - 1);
+        Assert.False(Struck, "struck while looking down the path");
+        TakeLantern();
+        Assert.False(Find("Voices")!.GetComponent<AudioSource>()!.IsPlaying, "the voices go on");
+        Assert.False(Find("Forest Night")!.GetComponent<AudioSource>()!.IsPlaying, "the forest's night goes on");
+        int loads = World.Scenes.LoadCount;
+        Seconds(4.8f);
+        Assert.Equal(loads, World.Scenes.LoadCount);
+        Assert.True(Until(() => World.ActiveScene?.Name == ForestScene.NextScene, 0.5f), "no closing screen 5 s after the lantern");
+    }
+
+    /// <summary>The whole forest as the game asks of it: woken, struck once, woken again and through.</summary>
+    public void PlayThrough()
+    {
+        Wake();
+        GetStruck();
+        Finish();
+    }
+
     /// <summary>Walks up to the hut's door where the lantern stands and takes it.</summary>
     public void TakeLantern()
     {

@@ -17,49 +17,30 @@ public class ForestPlaythroughTests
     private static void NoErrors(HeadlessHost host) =>
         Assert.Empty(host.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
 
-    /// <summary>The stretch of path beside watcher <paramref name="i"/>, and the point on it nearest the figure.</summary>
-    private static Vector2 NearestOnPath(int i)
-    {
-        var (from, along, _) = ForestScene.WatcherPlaces[i];
-        return Vector2.Lerp(ForestScene.PathPoints[from], ForestScene.PathPoints[from + 1], along);
-    }
-
     [Fact]
     public void Struck_once_by_the_watcher_the_forest_starts_over_then_the_hut_and_the_closing_screen()
     {
         using var host = Start(ForestScene.Name);
         var play = new ForestDriver(host);
-        play.Wake();
-
-        // Up the path to where the first watcher stands off it, then a look at it.
-        var (from, _, _) = ForestScene.WatcherPlaces[0];
-        play.WalkPath(1, from);
-        Assert.True(play.WalkTo(NearestOnPath(0), 1.2f), $"did not reach the first watcher: at {play.Feet}");
-        Assert.False(play.Struck, "struck before looking at it");
-        var figure = play.Watcher(0);
-        play.LookAt(figure);
-        play.Step();
-        Assert.True(play.Struck, "looking at the watcher from a few metres did nothing");
-        Assert.False(play.Player.ActiveSelf);
-        Assert.True(play.Find("Watcher Scream")!.GetComponent<AudioSource>()!.IsPlaying, "no scream");
-        Assert.Equal(new Vector4(1, 0, 0, 1), figure.GetComponentInChildren<MeshRenderer>()!.Material!.Color);
-
-        int loads = host.World.Scenes.LoadCount;
-        Assert.True(play.Until(() => host.World.Scenes.LoadCount > loads, 5f), "the forest never started over");
-        Assert.True(play.InForest);
-
-        // Again from the forest floor, and this time never a look at it.
-        play.Wake();
-        play.WalkPath(1, ForestScene.PathPoints.Length - 1);
-        Assert.False(play.Struck, "struck while looking down the path");
-        play.TakeLantern();
-        Assert.False(play.Find("Voices")!.GetComponent<AudioSource>()!.IsPlaying, "the voices go on");
-        Assert.False(play.Find("Forest Night")!.GetComponent<AudioSource>()!.IsPlaying, "the forest's night goes on");
-        loads = host.World.Scenes.LoadCount;
-        play.Seconds(4.8f);
-        Assert.Equal(loads, host.World.Scenes.LoadCount);
-        Assert.True(play.Until(() => host.World.ActiveScene?.Name == FinalScene.Name, 0.5f), "no closing screen 5 s after the lantern");
+        play.PlayThrough();
         NoErrors(host);
+    }
+
+    [Fact]
+    public void The_same_inputs_walk_the_same_path_frame_by_frame()
+    {
+        List<Vector3> Run()
+        {
+            using var host = Start(ForestScene.Name);
+            var play = new ForestDriver(host);
+            play.Wake();
+            play.WalkPath(1, 3);
+            return play.Track;
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a.Count, b.Count);
+        for (int i = 0; i < a.Count; i++) Assert.True(a[i] == b[i], $"frame {i}: {a[i]} against {b[i]}");
     }
 
     [Fact]
