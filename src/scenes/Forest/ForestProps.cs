@@ -64,10 +64,10 @@ public static class ForestProps
         }
         SceneKit.Shape(root, "Branch", Mesh.Cylinder, new Vector3(0, 3.1f, 0), new Vector3(0.14f, half + 0.5f, 0.14f), Bark).Rotated(0, 0, 88);
         var foliage = Plants.Foliage();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 5; i++)
         {
-            float z = -0.25f + 0.25f * i;
-            root.Child("Curtain " + i, new Vector3(0.15f * (i - 1), 3.05f, z))
+            float z = -0.3f + 0.15f * i;
+            root.Child("Curtain " + i, new Vector3(0.12f * (i - 2), 3.05f, z))
                 .With<MeshRenderer>(r => { r.Mesh = Plants.Vines(width + 0.6f, 3.1f, seed: 11 + i); r.Material = foliage; });
         }
     }

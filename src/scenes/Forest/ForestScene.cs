@@ -130,7 +130,7 @@ public static class ForestScene
         var path = new ForestPath { width = PathWidth, points = PathPoints.Select(p => new Vector3(p.X, 0, p.Y)).ToList() };
         // Cells of a little over 3 m: the hills are gentle, and the player's body meets far fewer triangles.
         var data = ForestKit.Ground(Size, path, heightmapResolution: 49);
-        var ground = w.Object("Forest Ground").Tagged(PlayerRig.Surfaces.Gravel).With<Terrain>(out var terrain, t => { t.terrainData = data; t.blendedTextureSize = 2048; });
+        var ground = w.Object("Forest Ground").Tagged(PlayerRig.Surfaces.Gravel).With<Terrain>(out var terrain, t => { t.terrainData = data; t.blendedTextureSize = 1024; });
         float H(Vector2 p) => data.GetInterpolatedHeight(p.X, p.Y);
         Vector3 On(Vector2 p, float above = 0f) => new(p.X, H(p) + above, p.Y);
         _ = ground;
@@ -147,7 +147,11 @@ public static class ForestScene
         }
         w.Object("Forest").With<Forest>(out var forest, f =>
         {
-            f.terrain = terrain; f.kinds = ForestKit.Kinds(pines: 700, dead: 220, bushes: 420, grass: 6000); f.paths = clear; f.seed = 7; f.patchSize = 16f;
+            var kinds = ForestKit.Kinds(pines: 700, dead: 220, bushes: 380, grass: 5000);
+            // Grass and bushes are lost in the dark sooner than the trunks: not drawn past that.
+            kinds[2].drawDistance = 38f;
+            kinds[3].drawDistance = 18f;
+            f.terrain = terrain; f.kinds = kinds; f.paths = clear; f.seed = 7; f.patchSize = 16f;
         });
         Bounds(w, data);
 
@@ -158,8 +162,8 @@ public static class ForestScene
         // The player, standing where it wakes, facing up the path; off until it gets up.
         var (start, yaw) = Place(at?.ToLowerInvariant() ?? "path");
         var player = PlayerRig.Create(w, On(start), yaw, c => { c.walkSpeed = 4.2f; c.sprintSpeed = 6.5f; });
-        // Past 55 m the fog has taken everything: nothing there is drawn.
-        player.Camera.Far = 55f;
+        // Past 50 m the fog has taken everything: nothing there is drawn.
+        player.Camera.Far = 50f;
         player.Camera.ClearColor = Night;
         // What is left of the lantern's oil: enough to see the path by, not the trees beyond.
         Props.HeldLantern(player.Camera.Object, "Lantern In Hand", range: 9f, intensity: 2.4f);
@@ -416,7 +420,8 @@ public static class ForestScene
 
     private static NoiseMeter Meter(World w, PlayerRig.Parts player)
     {
-        var canvas = w.Canvas("Noise Meter", 16);
+        // On the player, so it goes with the rest of the HUD when the player is not up.
+        var canvas = w.Canvas("Noise Meter", 16, player.Player.Node);
         canvas.GetComponent<Canvas>()!.ReceivesPointer = false;
         var mic = canvas.Panel("Mic", UiAnchor.TopLeft, new Vector2(24, -24), new Vector2(40, 40), new Vector4(0.72f, 0.55f, 0.28f, 0.85f));
         mic.Label("Mic Glyph", "MIC", UiAnchor.Center, Vector2.Zero, new Vector2(40, 40), fontSize: 13, alignment: TextAlignment.MiddleCenter, color: Black);
