@@ -68,6 +68,17 @@ public sealed class Monkey
         }
         foreach (var id in _fingers)
             if (Chance(0.3)) input.TouchMove(id, Range(0, d.Width), Range(0, d.Height));
+        // Now and then a click that means it: on a widget the player can see, so menus get gone through.
+        if (Chance(0.01))
+        {
+            var live = world.FindComponents<Selectable>().Where(b => b.IsInteractable() && b.Object.ActiveInHierarchy).ToList();
+            if (live.Count > 0)
+            {
+                var r = RectTransform.Of(live[_r.Next(live.Count)].Object).GetScreenRect();
+                input.PointerAt(r.X + r.Width * Range(0.2f, 0.8f), r.Y + r.Height * Range(0.2f, 0.8f));
+                input.Tap(PointerButton.Left);
+            }
+        }
         if (Chance(0.003)) d.HostResized(_r.Next(320, 3841), _r.Next(180, 2161));
         if (Chance(0.0005)) input.Tap(PointerButton.Middle);
     }
