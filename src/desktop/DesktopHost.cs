@@ -141,7 +141,13 @@ public sealed class DesktopHost : IDisposable
 
         _clock.Mark("set-up");
         world.Scenes.AddRange(Mina.Scenes.BuildList.All);
-        if (o.Scene == null || !world.Start(o.Scene))
+        if (o.Scene != null && Mina.Scenes.BuildList.Find(o.Scene) == null)
+        {
+            // A mistyped name: one line that says which names there are, and the game starts anyway.
+            world.Log.Warning($"There is no scene called '{o.Scene}' (there are {string.Join(", ", Mina.Scenes.BuildList.All.Select(s => s.Name))}); starting with the first one");
+            world.Start();
+        }
+        else if (o.Scene == null || !world.Start(o.Scene))
         {
             if (o.Scene != null) world.Log.Warning($"Starting with the first scene of the build list instead of '{o.Scene}'");
             world.Start();

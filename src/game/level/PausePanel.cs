@@ -34,9 +34,8 @@ public class PausePanel : Component
     protected override void OnCreated()
     {
         // Before any frame, so the player looks with the kept sensitivity from the first one.
-        var prefs = World.Prefs;
-        if (prefs.HasKey(VolumeKey)) SetVolume(prefs.GetFloat(VolumeKey, 1f), save: false);
-        if (prefs.HasKey(SensitivityKey)) SetSensitivity(prefs.GetFloat(SensitivityKey, 2f), save: false);
+        if (Stored(VolumeKey, 0f, 1f) is float volume) SetVolume(volume, save: false);
+        if (Stored(SensitivityKey, sensitivitySlider?.MinValue ?? 0.1f, sensitivitySlider?.MaxValue ?? 10f) is float sens) SetSensitivity(sens, save: false);
 
         continueButton?.OnClick.AddListener(Resume);
         backdrop?.OnClick.AddListener(Resume);
@@ -141,6 +140,23 @@ public class PausePanel : Component
             }
             yield return Wait.NextFrame;
         }
+    }
+
+    /// <summary>A kept value, or null when there is none. A hand-edited file may hold anything:
+    /// another kind is passed over and a number out of range is brought into it, and both are said.</summary>
+    private float? Stored(string key, float min, float max)
+    {
+        var prefs = World.Prefs;
+        if (!prefs.HasKey(key)) return null;
+        if (prefs.KindOf(key) != PrefKind.Float)
+        {
+            Log.Warning($"Preference '{key}' holds a {prefs.KindOf(key)} where a number was expected; it is passed over");
+            return null;
+        }
+        float v = prefs.GetFloat(key);
+        if (v < min || v > max)
+            Log.Warning($"Preference '{key}' holds {v}, outside {min} to {max}; {Math.Clamp(v, min, max)} is used");
+        return v;
     }
 
     private void OnVolume(float v) => SetVolume(v, save: true);

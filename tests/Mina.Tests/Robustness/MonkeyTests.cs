@@ -33,10 +33,11 @@ public class MonkeyTests
         Assert.True(watch.Faults.Count == 0, $"'{scene}' seed {seed}:\n" + string.Join("\n", watch.Faults));
     }
 
+    /// <summary>Every third player is on a phone, so the touch controls are in play.</summary>
     public static Watch Run(string scene, int seed, int frames, bool wild, out TimeSpan took)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var host = new HeadlessHost(BuildList.All, new WorldOptions { Seed = seed, Bindings = DefaultBindings.Create() });
+        var host = new HeadlessHost(BuildList.All, new WorldOptions { Seed = seed, Bindings = DefaultBindings.Create(), IsMobile = seed % 3 == 0 });
         var watch = new Watch(host.World);
         try
         {

@@ -29,6 +29,8 @@ public sealed class Watch : IDisposable
 
     private void OnLog(LogEntry e)
     {
+        // An ad that cannot load while the network is down is told at error level, as it should be.
+        if (e.Level == LogLevel.Error && e.Text.EndsWith("Network error: the network is not reachable.", StringComparison.Ordinal)) return;
         if (e.Level == LogLevel.Error) Fault($"error logged: {e.Text}{(e.Detail != null ? "\n" + e.Detail : "")}");
         else if (e.Level == LogLevel.Warning && Warnings.Count < 200) Warnings.Add($"{Where}: {e.Text}");
     }
