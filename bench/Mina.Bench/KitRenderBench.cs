@@ -150,9 +150,12 @@ public static class KitRenderBench
     }
 
     /// <summary>Draws frames; with a walk, the camera steps along it at walking pace, to and fro.</summary>
+    // Made once: a stopwatch per call would count in the bytes the frames are said to allocate.
+    private static readonly Stopwatch FrameClock = new();
+
     private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms, KitStation? walk = null)
     {
-        var sw = new Stopwatch();
+        var sw = FrameClock;
         var cam = Camera.Main(world)!;
         for (int i = 0; i < n; i++)
         {

@@ -154,9 +154,12 @@ public static unsafe class RenderBench
         Raylib.EndTextureMode();
     }
 
+    // Made once: a stopwatch per block would count in the bytes the engine's frames are said to allocate.
+    private static readonly Stopwatch FrameClock = new();
+
     private static void EngineFrames(World world, FrameRenderer engine, int n, List<double>? ms)
     {
-        var sw = new Stopwatch();
+        var sw = FrameClock;
         for (int i = 0; i < n; i++)
         {
             sw.Restart();

@@ -144,7 +144,9 @@ public sealed class AudioSource : Component
 
     internal void VoiceEnded(AudioVoice v)
     {
-        Voices.Remove(v);
+        // By reference, as the list holds it: no equality comparer is made for the first sound that ends.
+        for (int i = Voices.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(Voices[i], v)) { Voices.RemoveAt(i); break; }
         if (ReferenceEquals(_main, v)) _main = null;
     }
 
