@@ -141,10 +141,11 @@ public sealed partial class UiSystem : WorldSystem
 
     public override void SceneLoaded(Scene scene)
     {
-        // Room for every graphic of the scene, shown or hidden, so showing one for the first time in play grows nothing.
+        // Room for every graphic of the scene, shown or hidden, so showing one for the first time in play
+        // grows nothing; and as many again for what is built while it runs, such as a dropdown's open list.
         int n = _items.Count;
         foreach (var root in scene.RootList) n += CountGraphics(root);
-        if (_items.Capacity < n) _items.EnsureCapacity(n);
+        if (_items.Capacity < 2 * n) _items.EnsureCapacity(2 * n);
     }
 
     private static int CountGraphics(SceneObject o)
