@@ -1,3 +1,4 @@
+using Mina.Platform.Landscape;
 using Mina.Scenes.Assets;
 
 namespace Mina.Scenes;
@@ -44,7 +45,7 @@ public static class FinalScene
     public static Parts Build(World w)
     {
         var rs = w.RenderSettings;
-        rs.AmbientColor = new Vector4(0.42f, 0.38f, 0.4f, 1);
+        rs.AmbientColor = new Vector4(0.5f, 0.45f, 0.46f, 1);
         rs.Fog = true;
         rs.FogColor = Dawn;
         rs.FogDensity = 0.011f;
@@ -73,26 +74,44 @@ public static class FinalScene
 
     // ------------------------------------------------------------ the place
 
+    private static readonly Vector3 GroundCorner = new(-45, 0, -30);
+    private static readonly Vector2 GroundSize = new(90, 90);
+
+    /// <summary>The hill the mine goes into, on a terrain: level ground where the carts came out, the
+    /// slope rising behind the mouth, the forest's pines along the edge.</summary>
     private static void Ground(SceneObject place)
     {
-        var grass = SceneKit.Lit(ProceduralTextures.Leaves, new Vector2(14, 14), new Vector4(0.42f, 0.45f, 0.3f, 1));
-        SceneKit.Box(place, "Ground", new Vector3(0, -0.25f, 10), new Vector3(80, 0.5f, 80), grass).AddComponent(new BoxCollider());
-        var rock = ProceduralTextures.Rock;
-        // The hill the mine goes into, and the ridge behind it where the sun comes up.
-        SceneKit.TiledBox(place, "Hill", new Vector3(0, 3.5f, 24), new Vector3(46, 9, 12), rock, 3f, new Vector4(0.55f, 0.5f, 0.47f, 1));
-        SceneKit.TiledBox(place, "Hill Shoulder W", new Vector3(-20, 3.5f, 18), new Vector3(18, 9, 10), rock, 3f, new Vector4(0.5f, 0.47f, 0.44f, 1)).Rotated(0, 18, 6);
-        SceneKit.TiledBox(place, "Hill Shoulder E", new Vector3(21, 3f, 19), new Vector3(16, 8, 10), rock, 3f, new Vector4(0.5f, 0.47f, 0.44f, 1)).Rotated(0, -14, -5);
-        SceneKit.TiledBox(place, "Ridge", new Vector3(0, 4, 58), new Vector3(120, 12, 8), rock, 4f, new Vector4(0.4f, 0.38f, 0.42f, 1));
-        // A few of the forest's pines along the edge, dark against the dawn.
-        var foliage = Plants.Foliage();
-        var pine = Plants.Pine();
-        foreach (var (x, z, s) in new[] { (-14f, 8f, 1.1f), (-18f, 2f, 1.3f), (-11f, -4f, 0.9f), (13f, 6f, 1.2f), (17f, -1f, 1f), (20f, 10f, 1.3f), (-24f, 12f, 1.2f) })
-            place.Child("Pine", new Vector3(x, 0, z)).Scaled(s, s, s).With<MeshRenderer>(r => { r.Mesh = pine; r.Material = foliage; });
+        var data = new TerrainData(new Vector3(GroundSize.X, 40, GroundSize.Y), 65, 64, ForestKit.Layers());
+        data.SetHeights((x, z) =>
+        {
+            float wx = GroundCorner.X + x, wz = GroundCorner.Z + z;
+            float rise = Math.Clamp((wz - 16f) / 12f, 0f, 1f);
+            float hill = 15f * rise * rise * (3f - 2f * rise) + MathF.Max(0f, wz - 28f) * 0.35f;
+            float bumps = 1.4f * Noise3.Value(wx * 0.06f, wz * 0.06f, 8) * (0.3f + rise);
+            return 0.5f + MathF.Max(0f, hill + bumps);
+        });
+        data.SetAlphamaps((x, z, wts) =>
+        {
+            float wx = GroundCorner.X + x, wz = GroundCorner.Z + z;
+            float steep = data.GetSteepness(x, z);
+            float rock = Math.Clamp((steep - 22f) / 10f, 0, 1);
+            float track = MathF.Abs(wx) < 2.5f && wz < 17f ? 1f : 0f;
+            wts[ForestKit.Grass] = (1f - track) * (1 - rock);
+            wts[ForestKit.Earth] = track * (1 - rock);
+            wts[ForestKit.Mud] = 0f;
+            wts[ForestKit.Stone] = rock;
+        });
+        var ground = place.Child("Ground", GroundCorner - new Vector3(0, 0.5f, 0));
+        ground.With<Terrain>(out var terrain, t => { t.terrainData = data; t.blendedTextureSize = 1024; });
+        // A few of the forest's pines along the edge, dark against the dawn; the yard and the view kept clear.
+        var clear = new ForestPath { width = 14f, points = [new Vector3(0, 0, -30), new Vector3(0, 0, 17)] };
+        var kinds = ForestKit.Kinds(pines: 90, dead: 20, bushes: 60, grass: 900);
+        place.Child("Pines").With<Forest>(f => { f.terrain = terrain; f.kinds = kinds; f.paths = [clear]; f.seed = 31; f.patchSize = 16f; });
     }
 
     private static void Mouth(SceneObject place)
     {
-        var m = place.Child("Adit", new Vector3(0, 0, 17.9f));
+        var m = place.Child("Adit", new Vector3(0, 0, 16.6f));
         var timber = SceneKit.Lit(ProceduralTextures.WoodPlanks, new Vector2(0.4f, 2f), new Vector4(0.42f, 0.32f, 0.22f, 1));
         SceneKit.Box(m, "Dark", new Vector3(0, 1.6f, 0.2f), new Vector3(3.2f, 3.2f, 0.2f), SceneKit.Glow(new Vector4(0.01f, 0.01f, 0.012f, 1)));
         SceneKit.Box(m, "Post L", new Vector3(-1.75f, 1.7f, -0.1f), new Vector3(0.3f, 3.4f, 0.3f), timber);
@@ -111,8 +130,8 @@ public static class FinalScene
     private static (SceneObject rig, Camera cam, Animator move) DawnCamera(World w)
     {
         var rig = w.Object("Dawn Camera Rig", new Vector3(0, 0, 0));
-        var cam = rig.Child("Dawn Camera", new Vector3(3f, 2.2f, -6f)).Tagged(Camera.MainCameraTag).Rotated(-4, -8, 0);
-        var camera = cam.AddComponent(new Camera { FieldOfView = 52, Far = 160f, ClearColor = Dawn });
+        var cam = rig.Child("Dawn Camera", new Vector3(3f, 2.2f, -6f)).Tagged(Camera.MainCameraTag).Rotated(-9, -8, 0);
+        var camera = cam.AddComponent(new Camera { FieldOfView = 52, Far = 200f, ClearColor = Dawn });
         cam.AddComponent(new AudioListener());
         cam.AddComponent(new VignetteEffect { on = true, amount = 0.8f, material = new Material("effects/Vignette") { Name = "Vignette" } });
 
@@ -124,7 +143,7 @@ public static class FinalScene
             float k = MathUtil.Clamp01(t);
             k = k * k * (3f - 2f * k);
             target.Position("Dawn Camera", Vector3.Lerp(from, to, k));
-            target.Euler("Dawn Camera", new Vector3(-4f - 4f * k, -8f + 14f * k, 0));
+            target.Euler("Dawn Camera", new Vector3(-9f - 3f * k, -8f + 4f * k, 0));
         }));
         rig.With<Animator>(out var move, a => { a.Controller = controller; a.Enabled = false; });
         return (rig, camera, move);
@@ -133,7 +152,7 @@ public static class FinalScene
     private static SceneObject Sun(World w)
     {
         // Above the ridge, seen through the thin fog.
-        var sun = SceneKit.Shape(w.Object("Sun Place"), "Sun", Mesh.Sphere, new Vector3(-8, 13, 70), new Vector3(6, 6, 6), SceneKit.Glow(new Vector4(1f, 0.86f, 0.6f, 1)));
+        var sun = SceneKit.Shape(w.Object("Sun Place"), "Sun", Mesh.Sphere, new Vector3(-16, 50, 110), new Vector3(10, 10, 10), SceneKit.Glow(new Vector4(1f, 0.86f, 0.6f, 1)));
         return sun;
     }
 
@@ -143,7 +162,7 @@ public static class FinalScene
         var end = w.Object("Credits").Inactive();
         var at = sun.Node.Position;
         end.Child("Credits Camera", new Vector3(at.X + 4, 8f, -20f)).Tagged(Camera.MainCameraTag)
-            .With<Camera>(c => { c.FieldOfView = 40; c.Far = 160f; c.ClearColor = new Vector4(0.35f, 0.2f, 0.2f, 1); })
+            .With<Camera>(c => { c.FieldOfView = 40; c.Far = 200f; c.ClearColor = new Vector4(0.35f, 0.2f, 0.2f, 1); })
             .With<AudioListener>()
             .Node.Rotation = MathUtil.LookRotation(at - new Vector3(at.X + 4, 8f, -20f), Vector3.UnitY);
         var canvas = w.Canvas("Credits Canvas", 30, end.Node);
