@@ -1,35 +1,62 @@
 using System.Diagnostics;
 using Mina.Scenes;
+using Mina.Tests.Game;
 
 namespace Mina.Bench;
 
-/// <summary>Headless frame cost of scene 0 while its scripted playthrough runs.</summary>
+/// <summary>Headless cost of scene 0: how long it takes to build (the rock, the terrain and the
+/// navigation bake), and the frame while the scripted playthrough plays it from Jugar to the forest.</summary>
 public static class MineBench
 {
-    private const float Dt = 1f / 60f;
-
     public static void Run(string[] args)
     {
-        MinaScene.Parts parts = null!;
+        // The load, measured on a first build of its own.
         var sw = Stopwatch.StartNew();
-        using var host = new HeadlessHost(options: new WorldOptions { Bindings = DefaultBindings.Create(), Offline = false });
-        host.World.Scenes.Add(new SceneDefinition(MinaScene.Name, w => parts = MinaScene.Build(w, args.Length > 0 ? args[0] : "haulage")));
-        host.World.Start(MinaScene.Name);
+        using (var first = new MinePlaythrough()) { }
+        double firstLoad = sw.Elapsed.TotalMilliseconds;
+
+        sw.Restart();
+        using var p = new MinePlaythrough();
         double load = sw.Elapsed.TotalMilliseconds;
-        host.World.Graphics.Recording = false;
-        var times = new double[3000];
-        for (int i = 0; i < 300; i++) { host.Input.VirtualAxis("Vertical", 0.5f); host.World.Tick(Dt); }
-        for (int i = 0; i < times.Length; i++)
+        double bake = p.World.Navigation.LastBakeMilliseconds;
+        double rock = p.Parts.Tunnel.BuildMilliseconds;
+        p.World.Graphics.Recording = false;
+
+        var times = new List<double>(40000);
+        long allocated = 0;
+        int measured = 0;
+        var frame = new Stopwatch();
+        // Every frame the playthrough runs is timed from inside the world's tick.
+        p.FrameTimer = tick =>
         {
-            host.Input.VirtualAxis("Vertical", (i / 300) % 2 == 0 ? 0.5f : -0.5f);
-            sw.Restart();
-            host.World.Tick(Dt);
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame.Restart();
+            tick();
+            times.Add(frame.Elapsed.TotalMilliseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured++;
+        };
+        var beats = new Stopwatch();
+        foreach (var (name, beat) in MineBeats.InOrder)
+        {
+            beats.Restart();
+            int before = times.Count;
+            beat(p);
+            if (args.Contains("--beats"))
+                Console.WriteLine($"beat {name}: {beats.Elapsed.TotalMilliseconds:F0} ms, {times.Count - before} frames");
+            if (name == "changes") p.FrameTimer = null; // the forest's load and first frames are not the mine's
         }
-        Array.Sort(times);
+        times.Sort();
         Console.WriteLine($"mine_load_ms={load:F1}");
-        Console.WriteLine($"mine_frame_ms_median={times[times.Length / 2]:F4}");
-        Console.WriteLine($"mine_frame_ms_p99={times[times.Length * 99 / 100]:F4}");
-        Console.WriteLine(parts.Player.Player.Node.Position);
+        Console.WriteLine($"mine_first_load_ms={firstLoad:F1}");
+        Console.WriteLine($"mine_rock_build_ms={rock:F1}");
+        Console.WriteLine($"mine_nav_bake_ms={bake:F1}");
+        Console.WriteLine($"mine_frames={times.Count}");
+        Console.WriteLine($"mine_frame_ms_median={times[times.Count / 2]:F4}");
+        Console.WriteLine($"mine_frame_ms_p99={times[times.Count * 99 / 100]:F4}");
+        Console.WriteLine($"mine_alloc_bytes_per_frame={allocated / (double)Math.Max(1, measured):F1}");
+        int errors = p.Errors.Count();
+        if (errors > 0 || p.SceneName != MinaScene.ForestScene)
+            Console.Error.WriteLine($"warning: the playthrough went wrong ({errors} errors, ended in {p.SceneName})");
     }
 }

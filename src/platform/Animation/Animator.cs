@@ -474,9 +474,23 @@ public sealed class Animator : Component
                 var node = (SceneNode)ch.Key;
                 if (node.Object.IsDestroyed) return;
                 _target!.Rest(node); // remember the pose from before the first write
-                if (ch.Kind == PoseBuffer.Kind.Position) node.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                else if (ch.Kind == PoseBuffer.Kind.Scale) node.LocalScale = new Vector3(v.X, v.Y, v.Z);
-                else node.LocalRotation = Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+                // A pose that holds (a door swung open, a clip at its end) is not written again: a moved
+                // node costs its physics and everything that watches it.
+                if (ch.Kind == PoseBuffer.Kind.Position)
+                {
+                    var p = new Vector3(v.X, v.Y, v.Z);
+                    if (node.LocalPosition != p) node.LocalPosition = p;
+                }
+                else if (ch.Kind == PoseBuffer.Kind.Scale)
+                {
+                    var sc = new Vector3(v.X, v.Y, v.Z);
+                    if (node.LocalScale != sc) node.LocalScale = sc;
+                }
+                else
+                {
+                    var q = Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W));
+                    if (node.LocalRotation != Quaternion.Normalize(q)) node.LocalRotation = q;
+                }
                 return;
         }
     }

@@ -50,6 +50,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_pose_that_holds_is_not_written_again()
+    {
+        // A door swung open by a one-shot clip stays open; rewriting its leaf every frame made the
+        // physics refit its whole still world each frame.
+        var c = new AnimatorController("Door");
+        c.AddState("Open", new AnimationClip("open", 0.5f, false, (t, p, target) => target.Euler("Arm", new Vector3(0, -95f * t, 0))));
+        c.AddState("Shut", new AnimationClip("shut", 0.5f, false, (t, p, target) => target.Euler("Arm", new Vector3(0, -95f * (1 - t), 0))));
+        using var host = Build(c, out var a, out var arm);
+        // Read every frame, as the physics reads a collider's node: a write after a read counts as a move.
+        void Frames(int n) { for (int i = 0; i < n; i++) { host.Step(); _ = arm.Rotation; } }
+        Frames(60);
+        Assert.Equal(265f, arm.LocalEulerAngles.Y, 0.1f);
+        int version = arm.PoseVersion;
+        var held = arm.LocalRotation;
+        Frames(30);
+        Assert.Equal(held, arm.LocalRotation);
+        Assert.Equal(version, arm.PoseVersion);
+
+        // A clip that still moves writes every frame.
+        a.Play("Shut");
+        Frames(5);
+        Assert.True(arm.PoseVersion >= version + 4, $"moved {arm.PoseVersion - version} times in 5 frames");
+    }
+
+    [Fact]
     public void PlayingAnUnknownStateWarnsAndChangesNothing()
     {
         using var host = Build(Lantern(), out var a, out var arm);

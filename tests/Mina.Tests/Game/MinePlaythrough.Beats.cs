@@ -8,23 +8,28 @@ public static class MineBeats
 {
     private static Vector3 F(float x, float y, float z) => new(x, y, z);
 
-    /// <summary>From the title to the load of the forest, hiding once from the miner and drowning once.</summary>
+    /// <summary>The beats from the title to the load of the forest, hiding once from the miner and drowning once.</summary>
+    public static readonly IReadOnlyList<(string name, Action<MinePlaythrough> play)> InOrder =
+    [
+        ("title", p => p.Title()),
+        ("yard", p => p.Yard()),
+        ("gate", p => p.Gate()),
+        ("first-gallery", p => p.FirstGallery()),
+        ("haulage", p => p.HaulageAndOffice()),
+        ("iron-door", p => p.IronDoor()),
+        ("fuse-box", p => p.FuseBox()),
+        ("ledge", p => p.Ledge()),
+        ("galleries", p => p.Galleries()),
+        ("doors", p => p.Doors()),
+        ("flood", p => p.Flood(drownFirst: true)),
+        ("crawl", p => p.KeyDoorAndCrawl()),
+        ("changes", p => p.Changes()),
+        ("out", p => p.LastDoorAndOut()),
+    ];
+
     public static void PlayAll(this MinePlaythrough p)
     {
-        p.Title();
-        p.Yard();
-        p.Gate();
-        p.FirstGallery();
-        p.HaulageAndOffice();
-        p.IronDoor();
-        p.FuseBox();
-        p.Ledge();
-        p.Galleries();
-        p.Doors();
-        p.Flood(drownFirst: true);
-        p.KeyDoorAndCrawl();
-        p.Changes();
-        p.LastDoorAndOut();
+        foreach (var (_, play) in InOrder) play(p);
     }
 
     public static void Title(this MinePlaythrough p)

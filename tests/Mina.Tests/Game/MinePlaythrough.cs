@@ -57,10 +57,21 @@ public sealed class MinePlaythrough : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Host.Step(1, Frame);
+            Tick();
             CloseAdWhenAllowed();
         }
     }
+
+    /// <summary>Wraps each frame the playthrough runs, for a benchmark to time it.</summary>
+    public Action<Action>? FrameTimer { get; set; }
+
+    private void Tick()
+    {
+        if (FrameTimer == null) Host.Step(1, Frame);
+        else FrameTimer(_tick ??= () => Host.Step(1, Frame));
+    }
+
+    private Action? _tick;
 
     public void Seconds(float s) => Step((int)MathF.Round(s / Frame));
 
@@ -158,11 +169,11 @@ public sealed class MinePlaythrough : IDisposable
         var next = _lookAt + new Vector2(px, py);
         if (!_lookDown || !area.Contains(next) || !area.Contains(_lookAt))
         {
-            if (_lookDown) { Input.TouchUp(LookFinger); Host.Step(1, Frame); }
+            if (_lookDown) { Input.TouchUp(LookFinger); Tick(); }
             _lookAt = area.Center;
             Input.TouchDown(LookFinger, _lookAt.X, _lookAt.Y);
             _lookDown = true;
-            Host.Step(1, Frame);
+            Tick();
             next = _lookAt + new Vector2(px, py);
         }
         _lookAt = next;
@@ -186,7 +197,7 @@ public sealed class MinePlaythrough : IDisposable
             if (_stickDown) { Input.TouchUp(StickFinger); _stickDown = false; }
             return;
         }
-        if (!_stickDown) { Input.TouchDown(StickFinger, stick.X, stick.Y); _stickDown = true; Host.Step(1, Frame); }
+        if (!_stickDown) { Input.TouchDown(StickFinger, stick.X, stick.Y); _stickDown = true; Tick(); }
         Input.TouchMove(StickFinger, stick.X, stick.Y - TouchControlsLayout.StickSize * 0.5f * amount);
     }
 
