@@ -140,15 +140,15 @@ public static partial class MinaScene
         w.Object("Arboles").With<Forest>(f => { f.terrain = terrain; f.kinds = kinds; f.paths = [path, view]; f.seed = 21; f.patchSize = 16f; });
 
         var moon = w.Object("Luna", new Vector3(20, 40, -40)).Rotated(32, -25, 0)
-            .With<Light>(out var moonLight, l => { l.Type = LightType.Directional; l.Color = Moonlight; l.Intensity = 0.7f; });
+            .With<Light>(out var moonLight, l => { l.Type = LightType.Directional; l.Color = Moonlight; l.Intensity = 1.25f; });
         _ = moon;
         w.Object("Aire del patio").With<AreaAtmosphere>(a =>
         {
             a.area = Bounds.FromMinMax(TerrainCorner + new Vector3(0, -5, 0), new Vector3(45, 40, 1.5f));
-            a.ambient = new Vector4(0.07f, 0.08f, 0.12f, 1);
-            a.fogColor = new Vector4(0.05f, 0.06f, 0.09f, 1);
-            a.fogDensity = 0.045f;
-            a.clearColor = new Vector4(0.05f, 0.06f, 0.09f, 1);
+            a.ambient = new Vector4(0.11f, 0.12f, 0.17f, 1);
+            a.fogColor = new Vector4(0.08f, 0.09f, 0.13f, 1);
+            a.fogDensity = 0.035f;
+            a.clearColor = new Vector4(0.08f, 0.09f, 0.13f, 1);
             a.farClip = 80f;
             a.lights = [moonLight];
         });
@@ -203,7 +203,7 @@ public static partial class MinaScene
             float side = i % 2 == 0 ? -1 : 1;
             float x = side * (2.2f + (float)rng.NextDouble() * 5f), yb = (float)rng.NextDouble() * 4.5f - 0.5f;
             float s = 1.5f + (float)rng.NextDouble() * 2.2f;
-            SceneKit.Shape(m, "Roca", Mesh.Sphere, new Vector3(x, yb, 1.2f + (float)rng.NextDouble() * 1.5f), new Vector3(s, s * 0.8f, s * 0.9f), rock)
+            SceneKit.Shape(m, "Roca", Mesh.Sphere, new Vector3(x, yb, 1.8f + (float)rng.NextDouble() * 1.5f), new Vector3(s, s * 0.8f, s * 0.9f), rock)
                 .Rotated((float)rng.NextDouble() * 40, (float)rng.NextDouble() * 360, 0);
         }
         SceneKit.Shape(m, "Roca", Mesh.Sphere, new Vector3(0, 4.6f, 1.6f), new Vector3(6f, 2.4f, 2.5f), rock);
@@ -212,7 +212,7 @@ public static partial class MinaScene
         Props.OreCart(m, "Vagoneta", new Vector3(0.8f, 0, -9.5f)).Rotated(0, 4, 0);
         var post = m.Child("Farol", new Vector3(2.4f, 0, -1.2f));
         SceneKit.Box(post, "Palo", new Vector3(0, 1.5f, 0), new Vector3(0.14f, 3f, 0.14f), timber);
-        k.Lamp(post, "Farol de la bocamina", Gate + new Vector3(2.1f, 2.8f, -1.4f), 61, intensity: 1.6f, range: 7f, dropouts: 0.6f);
+        k.Lamp(post, "Farol de la bocamina", Gate + new Vector3(2.1f, 2.8f, -1.4f), 61, intensity: 2.6f, range: 9f, dropouts: 0.6f);
         // Cold air breathing out of the dark.
         m.Child("Aliento", new Vector3(0, 1.2f, 0.4f)).With<AudioSource>(s => { s.Clip = Sounds.CaveAmbience; s.Loop = true; s.Volume = 0.4f; s.SpatialBlend = 1f; s.MinDistance = 2f; s.MaxDistance = 22f; });
     }
