@@ -20,6 +20,7 @@ switch (what)
     case "forest-render": ForestRenderBench.Run(rest); break;
     case "window": WindowBench.Run(rest); break;
     case "mine": MineBench.Run(rest); break;
+    case "mine-render": MineRenderBench.Run(rest); break;
     case "startup": StartupBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
