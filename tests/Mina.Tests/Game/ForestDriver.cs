@@ -24,11 +24,16 @@ public sealed class ForestDriver
     /// <summary>Every frame's place of the player, for comparing two runs.</summary>
     public readonly List<Vector3> Track = new();
 
+    /// <summary>Wraps each frame the driver runs, for a benchmark to time it.</summary>
+    public Action<Action>? FrameTimer { get; set; }
+    private Action? _tick;
+
     public void Step(int n = 1)
     {
         for (int i = 0; i < n; i++)
         {
-            Host.Step(1, Dt);
+            if (FrameTimer == null) Host.Step(1, Dt);
+            else FrameTimer(_tick ??= () => Host.Step(1, Dt));
             var p = World.FindWithTag(PlayerRig.PlayerTag);
             if (p != null) Track.Add(p.Node.Position);
         }
