@@ -22,6 +22,7 @@ switch (what)
     case "mine": MineBench.Run(rest); break;
     case "mine-render": MineRenderBench.Run(rest); break;
     case "startup": StartupBench.Run(rest); break;
+    case "game": GameBench.Run(rest); break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{what}'");
         Environment.Exit(2);
