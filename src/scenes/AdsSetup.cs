@@ -1,3 +1,4 @@
+using Mina.Scenes.Assets;
 namespace Mina.Scenes;
 
 /// <summary>What a level needs for ads: the ad service, the no-connection notice and the guard

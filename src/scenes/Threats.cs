@@ -469,6 +469,7 @@ public static class ThreatsScene
         var water = p.Child("Water", new Vector3(0, PitFloor + 0.05f, (PitMin.Z + PitMax.Z) * 0.5f)).With<WaterSurface>(ws =>
         {
             ws.size = new Vector2(PitMax.X - PitMin.X, PitMax.Z - PitMin.Z);
+            ws.ripples = new Texture(ProceduralTextures.Water);
             ws.depth = -PitFloor;
             ws.murk = 1.2f;
             ws.splash = splash;

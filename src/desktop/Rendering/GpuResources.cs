@@ -21,7 +21,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Mina.Platform.Rendering.Texture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, RlTexture> _named = new(StringComparer.Ordinal);
     private readonly Log _log;
-    private RlTexture _white;
+    private RlTexture _white, _grey;
 
     public GpuResources(Log log) { _log = log; }
 
@@ -34,6 +34,16 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (_white.Id == 0) _white = Upload([255, 255, 255, 255], 1, 1, repeat: true, mipmaps: false);
             return _white;
+        }
+    }
+
+    /// <summary>A 1×1 mid-grey picture: water without a ripple picture lies flat under it.</summary>
+    public RlTexture Grey
+    {
+        get
+        {
+            if (_grey.Id == 0) _grey = Upload([128, 128, 128, 255], 1, 1, repeat: true, mipmaps: false);
+            return _grey;
         }
     }
 
@@ -98,8 +108,8 @@ internal sealed unsafe class GpuResources : IDisposable
             string key = $"{tex.Name}@{tex.Width}x{tex.Height}:{tex.Repeat}";
             if (!_named.TryGetValue(key, out t))
             {
-                if (!ProceduralTextures.IsKnown(tex.Name))
-                    _log.Warning($"Texture '{tex.Name}' is not one of the generated textures ({string.Join(", ", ProceduralTextures.Names)}); it shows as a checker");
+                if (!TextureLibrary.IsKnown(tex.Name))
+                    _log.Warning($"Texture '{tex.Name}' is not one of the generated textures ({string.Join(", ", TextureLibrary.Names)}); it shows as a checker");
                 t = UploadGenerated(tex.Name, tex.Width, tex.Height, tex.Repeat);
                 _named[key] = t;
             }
@@ -107,7 +117,7 @@ internal sealed unsafe class GpuResources : IDisposable
         else if (tex.Pixels.Length != tex.Width * tex.Height * 4)
         {
             _log.Warning($"Texture '{tex.Name}' has {tex.Pixels.Length} bytes for {tex.Width}x{tex.Height} RGBA pixels; it shows as a checker");
-            t = Upload(ProceduralTextures.Generate("", 64, 64), 64, 64, true, mipmaps: false);
+            t = Upload(TextureLibrary.Generate("", 64, 64), 64, 64, true, mipmaps: false);
         }
         else t = Upload(tex.Pixels, tex.Width, tex.Height, tex.Repeat, mipmaps: true);
         _textures[tex] = t;
@@ -124,7 +134,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var chain = TextureCache.TryRead(name, w, h, MipChain.Bytes(w, h, levels));
         if (chain == null)
         {
-            chain = MipChain.Build(ProceduralTextures.Generate(name, w, h), w, h, out levels);
+            chain = MipChain.Build(TextureLibrary.Generate(name, w, h), w, h, out levels);
             TextureCache.Write(name, w, h, chain);
         }
         return UploadLevels(chain, w, h, levels, repeat);
@@ -158,6 +168,7 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         foreach (var t in _named.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         if (_white.Id != 0 && seen.Add(_white.Id)) Raylib.UnloadTexture(_white);
-        _textures.Clear(); _named.Clear(); _white = default;
+        if (_grey.Id != 0 && seen.Add(_grey.Id)) Raylib.UnloadTexture(_grey);
+        _textures.Clear(); _named.Clear(); _white = default; _grey = default;
     }
 }

@@ -8,8 +8,6 @@ internal static class TextureCache
     /// <summary>Where the pictures are kept; null keeps nothing. <c>$XDG_CACHE_HOME/mina/textures</c>, else <c>~/.cache/mina/textures</c>.</summary>
     public static string? Folder { get; set; } = DefaultFolder();
 
-    // The generator's build: a new one of it makes every kept picture stale.
-    private static readonly string Build = typeof(ProceduralTextures).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
 
     private static string? DefaultFolder()
     {
@@ -21,7 +19,8 @@ internal static class TextureCache
     private static string Prefix(string name, int width, int height) => $"{name}-{width}x{height}-";
 
     private static string? FileOf(string name, int width, int height) =>
-        Folder == null || !ProceduralTextures.IsKnown(name) ? null : Path.Combine(Folder, Prefix(name, width, height) + Build + ".rgba");
+        // Named for the build of the code that draws it: a new one makes every kept picture stale.
+        Folder == null || !TextureLibrary.IsKnown(name) ? null : Path.Combine(Folder, Prefix(name, width, height) + TextureLibrary.VersionOf(name) + ".rgba");
 
     /// <summary>The kept chain of <paramref name="bytes"/> bytes, or null when there is none (or it is not whole).</summary>
     public static byte[]? TryRead(string name, int width, int height, int bytes)

@@ -60,7 +60,7 @@ internal sealed unsafe class WaterDrawer : IDisposable
         }
         int zero = 0;
         Rlgl.SetUniform(_tex, &zero, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.EnableTexture(gpu.TextureOf(m.MainTexture).Id);
+        Rlgl.EnableTexture((m.MainTexture == null ? gpu.Grey : gpu.TextureOf(m.MainTexture)).Id);
         var gm = gpu.MeshOf(r.Mesh);
         // Seen from below too, when the player is under it.
         Rlgl.DisableBackfaceCulling();

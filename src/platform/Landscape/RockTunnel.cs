@@ -26,9 +26,10 @@ public sealed class RockTunnel : Component
     {
         if (network == null) { Log.Warning($"Rock tunnel '{Object.Name}' has no network; nothing is built"); return; }
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        rock ??= new Material(Material.LitShader) { Name = "rock", MainTexture = new Texture(ProceduralTextures.Rock) };
-        timber ??= new Material(Material.LitShader) { Name = "timber", MainTexture = new Texture(ProceduralTextures.WoodPlanks), Color = new Vector4(0.55f, 0.42f, 0.3f, 1) };
-        iron ??= new Material(Material.LitShader) { Name = "iron", MainTexture = new Texture(ProceduralTextures.RustyMetal) };
+        // The scene gives the materials; plain ones stand in for any it leaves out.
+        rock ??= new Material(Material.LitShader) { Name = "rock", Color = new Vector4(0.45f, 0.44f, 0.42f, 1) };
+        timber ??= new Material(Material.LitShader) { Name = "timber", Color = new Vector4(0.4f, 0.3f, 0.2f, 1) };
+        iron ??= new Material(Material.LitShader) { Name = "iron", Color = new Vector4(0.35f, 0.33f, 0.32f, 1) };
         gravel ??= rock;
 
         Surface = RockMesher.Build(network, Object.Name);

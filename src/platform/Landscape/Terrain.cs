@@ -117,7 +117,7 @@ public sealed class Terrain : Component
         {
             var t = layers[l].diffuseTexture;
             if (t?.Pixels != null && t.Pixels.Length == t.Width * t.Height * 4) pics[l] = (t.Pixels, t.Width, t.Height);
-            else if (t != null) pics[l] = (ProceduralTextures.Generate(t.Name, t.Width, t.Height), Math.Clamp(t.Width, 1, 4096), Math.Clamp(t.Height, 1, 4096));
+            else if (t != null) pics[l] = (TextureLibrary.Generate(t.Name, t.Width, t.Height), Math.Clamp(t.Width, 1, 4096), Math.Clamp(t.Height, 1, 4096));
             else pics[l] = ([255, 255, 255, 255], 1, 1);
         }
         var outPx = new byte[side * side * 4];

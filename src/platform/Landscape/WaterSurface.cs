@@ -23,6 +23,9 @@ public sealed class WaterSurface : Component
     public float waveHeight = 0.03f;
     /// <summary>How much of the lamps it throws back, 0 to 1.</summary>
     public float reflectivity = 0.6f;
+    /// <summary>The picture whose two drifting copies ripple the surface (its red, green and blue
+    /// around mid-grey tilt it); without one the water has only its swells.</summary>
+    public Texture? ripples;
     public ParticleEmitter? splash;
     public int splashParticles = 24;
     public AudioClip? splashSound;
@@ -47,7 +50,7 @@ public sealed class WaterSurface : Component
     {
         Object.Layer = Layers.Water;
         var mesh = Grid(size, Math.Clamp(resolution, 1, 128));
-        var mat = new Material(ShaderName) { Name = "water", Color = shallowColor, MainTexture = new Texture(ProceduralTextures.Water) };
+        var mat = new Material(ShaderName) { Name = "water", Color = shallowColor, MainTexture = ripples };
         Write(mat);
         Renderer = Object.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat, CastShadows = false });
         // A slab just under the surface: whatever crosses it is entering the water.

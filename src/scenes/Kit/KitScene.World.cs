@@ -89,7 +89,7 @@ public static partial class KitScene
         w.Object("Drift Splash").With<ParticleEmitter>(out var splash, ParticlePresets.Splash);
         w.Object("Drift Water", o + new Vector3(21f, 0.95f, 45f)).With<WaterSurface>(s =>
         {
-            s.size = new Vector2(12, 10); s.depth = 0.5f; s.murk = 0.6f; s.splash = splash;
+            s.size = new Vector2(12, 10); s.ripples = new Texture(ProceduralTextures.Water); s.depth = 0.5f; s.murk = 0.6f; s.splash = splash;
         }).With<KitTide>(t => { t.amplitude = 0.12f; t.period = 9f; });
         foreach (var z in new[] { 5f, 17f, 26f })
             w.Object($"Dust {z}", o + new Vector3(0, 1.6f, z)).With<ParticleEmitter>(e => { ParticlePresets.Dust(e); e.seed = (int)z; });
@@ -107,7 +107,7 @@ public static partial class KitScene
         w.Object("Pond Splash").With<ParticleEmitter>(out var splash, ParticlePresets.Splash);
         w.Object("Pond", new Vector3(pond.X, MathF.Min(rim, bottom + 2.2f) - 0.35f, pond.Z)).With<WaterSurface>(s =>
         {
-            s.size = new Vector2(ForestKit.PondRadius * 2.6f, ForestKit.PondRadius * 2.6f); s.depth = 1.5f; s.murk = 1.2f; s.splash = splash;
+            s.size = new Vector2(ForestKit.PondRadius * 2.6f, ForestKit.PondRadius * 2.6f); s.ripples = new Texture(ProceduralTextures.Water); s.depth = 1.5f; s.murk = 1.2f; s.splash = splash;
             s.shallowColor = new Vector4(0.05f, 0.07f, 0.09f, 0.6f); s.deepColor = new Vector4(0.01f, 0.015f, 0.025f, 0.97f);
         });
         // A wall of vines hanging from a fallen trunk across the side of the path.

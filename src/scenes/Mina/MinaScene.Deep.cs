@@ -22,7 +22,7 @@ public static partial class MinaScene
         var water = k.Place(g, "Agua", new Vector3(ChamberCentre.X, ChamberFloor + 0.05f, ChamberCentre.Z));
         water.With<WaterSurface>(ws =>
         {
-            ws.size = new Vector2(12.5f, 10.5f); ws.depth = 5f; ws.murk = 1.1f; ws.splash = splash; ws.splashSound = Sounds.Splash;
+            ws.size = new Vector2(12.5f, 10.5f); ws.ripples = new Texture(ProceduralTextures.Water); ws.depth = 5f; ws.murk = 1.1f; ws.splash = splash; ws.splashSound = Sounds.Splash;
         });
         Sounds.Loop3D(water.Child("Torrente"), Sounds.WaterRush, volume: 0.8f, minDistance: 3f, maxDistance: 20f);
         k.Objective(water, "¡El agua sube! Busca cómo salir por arriba", shown: true, alert: true);

@@ -1,3 +1,4 @@
+using Mina.Scenes.Assets;
 namespace Mina.Tests.Rendering;
 
 public class ProceduralTextureTests
@@ -45,5 +46,19 @@ public class ProceduralTextureTests
         Assert.False(ProceduralTextures.IsKnown("marble"));
         var px = ProceduralTextures.Generate("marble", 16, 16);
         Assert.Equal(new byte[] { 255, 0, 255, 255 }, px[..4]);
+    }
+
+    [Fact]
+    public void The_engine_draws_a_picture_the_content_registers_and_a_new_one_replaces_it()
+    {
+        const string name = "test-stripes";
+        TextureLibrary.Register(name, (u, v) => u < 0.5f ? Vector3.One : Vector3.Zero);
+        Assert.True(TextureLibrary.IsKnown(name));
+        Assert.NotEqual("", TextureLibrary.VersionOf(name));
+        var px = TextureLibrary.Generate(name, 4, 1);
+        Assert.Equal(new byte[] { 255, 255, 0, 0 }, new[] { px[0], px[4], px[8], px[12] });
+        TextureLibrary.Register(name, (u, v) => new Vector3(0.5f));
+        Assert.Equal(128, TextureLibrary.Generate(name, 4, 1)[0]);
+        Assert.Equal("", TextureLibrary.VersionOf("marble"));
     }
 }

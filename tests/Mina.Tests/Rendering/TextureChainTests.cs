@@ -1,3 +1,4 @@
+using Mina.Scenes.Assets;
 using Mina.Desktop.Rendering;
 
 namespace Mina.Tests.Rendering;
