@@ -11,11 +11,33 @@ public class DialogoBrisendal : Component
     public string textoPredefinido = "¡Hola! Bienvenido a este sistema de diálogo. Este es un ejemplo de cómo podrías mostrar texto letra por letra, al estilo Brisendal.";
 
     private bool escribiendo;
+    // The preset line typed so far from an empty label, one string per length, made at creation:
+    // typing it then makes no new string per letter.
+    private string[]? _prefijos;
+    private string? _prefijosDe;
 
     /// <summary>From the first letter until the label is cleared; false during the initial delay.</summary>
     public bool Escribiendo => escribiendo;
 
+    protected override void OnCreated()
+    {
+        var t = textoPredefinido ?? "";
+        _prefijosDe = t;
+        _prefijos = new string[t.Length + 1];
+        for (int i = 0; i <= t.Length; i++) _prefijos[i] = t[..i];
+    }
+
     protected override void OnFirstFrame() => IniciarDialogo(textoPredefinido);
+
+    /// <summary>What the label shows with <paramref name="letra"/> added: the made string when the label
+    /// holds exactly the preset line's first letters and this is its next one, a new one otherwise.</summary>
+    private string Anadir(string actual, string texto, int i)
+    {
+        var p = _prefijos;
+        if (p != null && ReferenceEquals(texto, _prefijosDe) && i + 1 < p.Length && ReferenceEquals(actual, p[i]))
+            return p[i + 1];
+        return actual + texto[i].ToString();
+    }
 
     /// <summary>Starts typing <paramref name="texto"/>. A call while typing or holding clears the label and
     /// starts over; one during the initial delay runs beside the first, into the same label.</summary>
@@ -37,7 +59,7 @@ public class DialogoBrisendal : Component
         for (int i = 0; i < texto.Length; i++)
         {
             // Appended to whatever the label shows: it is not cleared before typing.
-            if (textoDialogo != null) textoDialogo.Text += texto[i].ToString();
+            if (textoDialogo != null) textoDialogo.Text = Anadir(textoDialogo.Text, texto, i);
             if (audioSource != null && sonidoLetra != null) audioSource.PlayOneShot(sonidoLetra);
             yield return Wait.Seconds(tiempoEntreLetras);
         }

@@ -64,6 +64,20 @@ public class TypedDialogueTests
     }
 
     [Fact]
+    public void Typing_the_preset_line_makes_no_string_per_letter()
+    {
+        string text = string.Concat(Enumerable.Repeat("Una línea larga, escrita letra por letra. ", 8));
+        using var host = Box(text, 1f / 60f, out var dialogue, out var label);
+        host.Step(40); // past the half-second delay, typing under way
+        int before = label.Text.Length;
+        long bytes = SteadyAllocation.Bytes(() => host.Step(20));
+        Assert.True(dialogue.Escribiendo);
+        Assert.Equal(0, bytes);
+        Assert.True(label.Text.Length >= before + 20, $"typed {label.Text.Length - before} letters");
+        Assert.Equal(text[..label.Text.Length], label.Text);
+    }
+
+    [Fact]
     public void Letters_are_appended_to_what_the_label_already_shows()
     {
         using var host = Box("ok", 0.1f, out _, out var label);
