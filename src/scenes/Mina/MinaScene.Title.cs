@@ -98,7 +98,7 @@ public static partial class MinaScene
 
     /// <summary>The night outside: the hill with the mouth in its foot, trees, the shed and its lantern,
     /// the objective and the way in once there is light.</summary>
-    private static void Yard(Kit k, bool started)
+    private static void Yard(Kit k, bool lanternTaken)
     {
         var w = k.W;
         var yard = k.Group("Patio");
@@ -171,11 +171,12 @@ public static partial class MinaScene
         // At the gate in the dark the player says why not yet; the line goes with the lantern off the table.
         k.Notice(lanternOnTable, "Demasiado oscuro", Gate + new Vector3(0, 1, -2f), new Vector3(4, 3, 2.5f), "Está demasiado oscuro. Necesito una luz.");
 
-        if (started)
+        if (lanternTaken)
         {
-            // A start further in: the lantern is already in hand.
+            // A start further in: the lantern is in hand and the way in open, as taking it leaves them.
             inHand.SetActive(true);
             lanternOnTable.SetActive(false);
+            gate.SetActive(true);
         }
         else inHand.SetActive(false);
         _ = terrain;

@@ -174,7 +174,11 @@ public static class MineBeats
         p.Go(F(16.6f, -1, 186), F(17, -1, 184));
         p.Face(F(17, 0, 190));
         Assert.True(p.Until(() => enemy.IsChasing, 90f), "the miner never came by");
+        var cam = p.Parts.Player.Camera.Object;
         p.Step(2);
+        // The hunt shows: the static over the view and the picture tearing, the vignette as ever.
+        Assert.True(cam.GetComponent<BadTVEffect>()!.on && cam.GetComponent<RGBShiftEffect>()!.on, "the picture did not tear in the hunt");
+        Assert.True(cam.GetComponent<VignetteEffect>()!.on);
         Assert.True(p.Shows("E para esconderte"), "no prompt at the locker");
         p.Press();
         Assert.False(p.Player.ActiveSelf, "did not hide");
@@ -223,6 +227,7 @@ public static class MineBeats
             // Stand and look: the water climbs over the eyes, the view goes green, and then black.
             float start = water.Node.Position.Y;
             Assert.True(p.Until(() => p.Parts.Underwater.underwaterOverlay!.Color.W > 0.5f, 25f), "the view never went under water");
+            Assert.True(p.Parts.Player.Camera.Object.GetComponent<RippleEffect>()!.on, "no ripple under water");
             Assert.True(p.Until(() => p.FadeAlpha >= 0.99f, 6f), "no black-out when drowning");
             Assert.True(p.Until(() => p.FadeAlpha <= 0.01f, 6f), "never came back from drowning");
             Assert.True(Vector3.Distance(p.Position, MinaScene.ChamberStart) < 0.5f, $"put back at {p.Position}");

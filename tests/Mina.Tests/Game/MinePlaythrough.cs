@@ -29,12 +29,14 @@ public sealed class MinePlaythrough : IDisposable
 
     /// <param name="at">A place of the mine to start at, or null for the title.</param>
     /// <param name="buildList">The scenes after scene 0 (by default the game's own).</param>
-    public MinePlaythrough(Controls mode = Controls.Keys, string? at = null, IEnumerable<SceneDefinition>? buildList = null)
+    /// <param name="offline">Whether the network is gone.</param>
+    public MinePlaythrough(Controls mode = Controls.Keys, string? at = null, IEnumerable<SceneDefinition>? buildList = null, bool offline = false)
     {
         Mode = mode;
-        var options = new WorldOptions { Bindings = DefaultBindings.Create(), Offline = false, IsMobile = mode == Controls.Touch };
+        var options = new WorldOptions { Bindings = DefaultBindings.Create(), Offline = offline, IsMobile = mode == Controls.Touch };
         Host = new HeadlessHost(options: options);
-        Host.World.Scenes.Add(new SceneDefinition(MinaScene.Name, w => { Parts = MinaScene.Build(w, at); Builds++; }));
+        // The place only for the first build: what loads scene 0 again (a catch) comes back to the title, as in the game.
+        Host.World.Scenes.Add(new SceneDefinition(MinaScene.Name, w => { Parts = MinaScene.Build(w, Builds == 0 ? at : null); Builds++; }));
         foreach (var s in buildList ?? BuildList.All.Where(s => s.Name != MinaScene.Name)) Host.World.Scenes.Add(s);
         Host.World.Start(MinaScene.Name);
         Step();
