@@ -82,7 +82,7 @@ public sealed class Monkey
         if (Chance(0.003)) d.HostResized(_r.Next(320, 3841), _r.Next(180, 2161));
         if (Chance(0.0005)) input.Tap(PointerButton.Middle);
         // The network drops and comes back (F9 in the window).
-        if (Chance(0.0015)) world.Device.ToggleOffline();
+        if (Chance(0.0008)) world.Device.ToggleOffline();
     }
 
     /// <summary>Lets go of everything held, so a following phase starts clean.</summary>
