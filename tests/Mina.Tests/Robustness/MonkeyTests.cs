@@ -25,6 +25,22 @@ public class MonkeyTests
         for (int seed = 1; seed <= Seeds; seed++) Play(scene, seed, Frames / 2);
     }
 
+    // Building the mine takes seconds: every third place, all of them on a long hunt.
+    public static IEnumerable<object[]> MinePlaces() =>
+        MinaScene.Places.Keys.Where((_, i) => Seeds > 3 || i % 3 == 0).Select(p => new object[] { p });
+
+    /// <summary>The mine is long: a careless player is dropped at its places in turn.</summary>
+    [Theory]
+    [MemberData(nameof(MinePlaces))]
+    public void A_careless_player_breaks_nothing_anywhere_in_the_mine(string place)
+    {
+        var list = BuildList.All.Select(s => s.Name == MinaScene.Name ? new SceneDefinition(MinaScene.Name, w => MinaScene.Build(w, place)) : s).ToList();
+        var watch = Run(list, MinaScene.Name, seed: 1, Frames / 4, wild: true, out var t);
+        _out.WriteLine($"at {place}: {Frames / 4} frames in {t.TotalSeconds:F1} s, scenes {string.Join(" > ", watch.ScenesSeen)}");
+        foreach (var w in watch.Warnings.Distinct().Take(20)) _out.WriteLine("  " + w);
+        Assert.True(watch.Faults.Count == 0, $"the mine at '{place}':\n" + string.Join("\n", watch.Faults));
+    }
+
     private void Play(string scene, int seed, int frames)
     {
         var watch = Run(scene, seed, frames, wild: true, out var t);
@@ -34,10 +50,13 @@ public class MonkeyTests
     }
 
     /// <summary>Every third player is on a phone, so the touch controls are in play.</summary>
-    public static Watch Run(string scene, int seed, int frames, bool wild, out TimeSpan took)
+    public static Watch Run(string scene, int seed, int frames, bool wild, out TimeSpan took) =>
+        Run(BuildList.All, scene, seed, frames, wild, out took);
+
+    public static Watch Run(IEnumerable<SceneDefinition> buildList, string scene, int seed, int frames, bool wild, out TimeSpan took)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var host = new HeadlessHost(BuildList.All, new WorldOptions { Seed = seed, Bindings = DefaultBindings.Create(), IsMobile = seed % 3 == 0 });
+        var host = new HeadlessHost(buildList, new WorldOptions { Seed = seed, Bindings = DefaultBindings.Create(), IsMobile = seed % 3 == 0 });
         var watch = new Watch(host.World);
         try
         {
