@@ -174,7 +174,7 @@ public static class ForestScene
         _ = fade;
         AdsSetup.Add(w);
         // Hundreds of trees in fog: a slightly smaller 3D image keeps the forest smooth.
-        w.Object("Screen Setup").With<ResolutionScaler>(r => r.renderScale = 0.8f);
+        w.Object("Screen Setup").With<ResolutionScaler>(r => r.renderScale = 0.75f);
 
         var typing = w.Object("Typing").AddComponent(new AudioSource { PlayOnCreated = false, Volume = 0.45f });
         var lines = w.Canvas("Dialogue Canvas", 20);
@@ -243,12 +243,10 @@ public static class ForestScene
         w.Object("Fireflies", on(ForestKit.Pond, 1.4f)).With<ParticleEmitter>(ParticlePresets.Fireflies);
     }
 
-    /// <summary>A little grain and washed-out colour: the forest seen by someone half awake, dark at the edges.</summary>
-    private static void Effects(SceneObject camera)
-    {
-        camera.AddComponent(new BleachEffect { on = true, strength = 0.3f, material = new Material("effects/Bleach") { Name = "Bleach" } });
+    /// <summary>Dark at the edges, as the lantern's world is. (A washed-out pass as well cost an eighth
+    /// of the frame on a software renderer; the blue fog already drains the colour.)</summary>
+    private static void Effects(SceneObject camera) =>
         camera.AddComponent(new VignetteEffect { on = true, amount = 1.15f, material = new Material("effects/Vignette") { Name = "Vignette" } });
-    }
 
     // ------------------------------------------------------------ waking
 
