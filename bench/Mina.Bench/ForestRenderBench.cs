@@ -72,9 +72,12 @@ public static class ForestRenderBench
         Raylib.EndDrawing();
     }
 
+    // Made once: a stopwatch per call would count in the bytes the frames are said to allocate.
+    private static readonly Stopwatch FrameClock = new();
+
     private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms)
     {
-        var sw = new Stopwatch();
+        var sw = FrameClock;
         for (int i = 0; i < n; i++)
         {
             sw.Restart();
