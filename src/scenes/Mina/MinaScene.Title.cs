@@ -98,7 +98,7 @@ public static partial class MinaScene
 
     /// <summary>The night outside: the hill with the mouth in its foot, trees, the shed and its lantern,
     /// the objective and the way in once there is light.</summary>
-    private static void Yard(Kit k, bool lanternTaken)
+    private static void Yard(Kit k, bool lanternTaken, bool inside)
     {
         var w = k.W;
         var yard = k.Group("Patio");
@@ -176,7 +176,8 @@ public static partial class MinaScene
             // A start further in: the lantern is in hand and the way in open, as taking it leaves them.
             inHand.SetActive(true);
             lanternOnTable.SetActive(false);
-            gate.SetActive(true);
+            // Inside already, the crawl in is behind: it switched itself off.
+            gate.SetActive(!inside);
         }
         else inHand.SetActive(false);
         _ = terrain;
