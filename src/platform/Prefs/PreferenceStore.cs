@@ -14,6 +14,7 @@ public sealed partial class PreferenceStore
 {
     private readonly Dictionary<string, (PrefKind kind, object value)> _entries = new(StringComparer.Ordinal);
     private readonly Log _log;
+    private string? _lastFailure;
 
     private PreferenceStore(string? path, Log log) { FilePath = path; _log = log; }
 
@@ -113,11 +114,14 @@ public sealed partial class PreferenceStore
             }
             File.Move(tmp, FilePath, overwrite: true);
             Dirty = false;
+            _lastFailure = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be written to '{FilePath}': {e.Message}");
+            // Said once: a slider dragged over a read-only folder would otherwise fill the log.
+            if (_lastFailure != e.Message) _log.Error($"Preferences could not be written to '{FilePath}': {e.Message}");
+            _lastFailure = e.Message;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }

@@ -141,11 +141,14 @@ public sealed class HostilePreferenceTests : IDisposable
         else File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         var s = PreferenceStore.Open(FilePath, _log);
         Assert.Equal(1, s.GetInt("a"));
-        s.SetInt("a", 2);
-        Assert.False(s.Save());
-        Assert.False(s.Save());
-        Assert.Equal(2, s.GetInt("a"));
-        Assert.Contains(Complaints, e => e.Text.Contains(FilePath));
+        // A slider dragged: a save on every change.
+        for (int i = 0; i < 50; i++)
+        {
+            s.SetInt("a", 2 + i % 2);
+            Assert.False(s.Save());
+        }
+        Assert.Equal(3, s.GetInt("a"));
+        Assert.Single(Complaints, e => e.Text.Contains(FilePath));
         Assert.Equal(1, PreferenceStore.Open(FilePath, _log).GetInt("a"));
     }
 
