@@ -35,7 +35,7 @@ public static class ForestBench
         var times = new List<double>(8000);
         int next = 1;
         long allocated = 0;
-        int counted = 0;
+        int counted = 0, allocating = 0;
         int warmup = 600;
         var points = ForestScene.PathPoints;
         // Walk until the last point or the time is up; a frame is timed only once the walk is under way.
@@ -55,7 +55,7 @@ public static class ForestBench
             world.Tick(Dt);
             double ms = sw.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= warmup) { times.Add(ms); allocated += a1 - a0; counted++; }
+            if (frame >= warmup) { times.Add(ms); allocated += a1 - a0; counted++; if (a1 > a0) allocating++; }
         }
         input.Release(Key.W);
 
@@ -64,6 +64,8 @@ public static class ForestBench
         Console.WriteLine($"forest_frame_ms_p99={times[times.Count * 99 / 100]:F4}");
         Console.WriteLine($"forest_alloc_bytes_per_frame={allocated / (double)Math.Max(1, counted):F1}");
         Console.WriteLine($"forest_frames_timed={counted}");
+        // The typed lines build their text a letter at a time; every other frame should allocate nothing.
+        Console.WriteLine($"forest_allocating_frames={allocating}");
         Console.WriteLine($"forest_load_ms={loadMs:F0}");
 
         // A walk that stopped short, a strike or an error measured the wrong thing.
