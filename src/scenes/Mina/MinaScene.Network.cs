@@ -50,7 +50,7 @@ public static partial class MinaScene
 
     private static RockTunnel BuildNetwork(World w)
     {
-        var net = new TunnelNetwork { seed = 14, cellSize = 0.34f, roughness = 0.3f, roughnessScale = 0.55f, textureSize = 2.4f, chunkSize = 16f };
+        var net = new TunnelNetwork { seed = 14, cellSize = 0.4f, roughness = 0.3f, roughnessScale = 0.55f, textureSize = 2.4f, chunkSize = 16f };
         void G(string name, TunnelFloor floor, float timbers, float width, float height, params Vector3[] points)
         {
             var g = new Gallery { name = name, floor = floor, timberSpacing = timbers };
