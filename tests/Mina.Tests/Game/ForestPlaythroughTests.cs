@@ -23,7 +23,21 @@ public class ForestPlaythroughTests
         using var host = Start(ForestScene.Name);
         var play = new ForestDriver(host);
         play.PlayThrough();
+        // The forest's captured pointer is let go on the closing screen.
+        new FinalDriver(host).WatchTheEnd();
         NoErrors(host);
+    }
+
+    [Fact]
+    public void Coming_in_with_the_pointer_captured_the_waking_view_lets_it_go()
+    {
+        using var host = Start(FinalScene.Name);
+        host.World.Input.PointerLocked = true;
+        host.World.Input.PointerVisible = false;
+        host.World.Scenes.LoadScene(ForestScene.Name);
+        host.Step(2);
+        Assert.False(host.World.Input.PointerLocked);
+        Assert.True(host.World.Input.PointerVisible);
     }
 
     [Fact]
