@@ -67,6 +67,8 @@ public static class ExampleScene
     public static void Build(World w)
     {
         w.RenderSettings.AmbientColor = new Vector4(0.34f, 0.35f, 0.4f, 1);
+        // Free mode is part of the game: its banner, and its stop behind the notice without a network.
+        AdsSetup.Add(w);
         var yard = w.Object("Yard");
         var surfaces = new Dictionary<Texture, string>();
         BuildYard(w, yard, surfaces);
