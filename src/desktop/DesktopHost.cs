@@ -159,11 +159,12 @@ public sealed class DesktopHost : IDisposable
         {
             long allocatedBefore = _report != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             if (Raylib.IsWindowResized()) world.Display.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (Raylib.IsKeyPressed(KeyboardKey.F9)) world.Device.ToggleOffline();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) _hud.Visible = !_hud.Visible;
             ApplyDisplay(world.Display);
 
             world.Tick(o.FrameTime ?? Raylib.GetFrameTime());
+            // Read from the game's input, which also counts a tap pressed and let go within one frame.
+            if (world.Input.WasPressed(Key.F9)) world.Device.ToggleOffline();
+            if (world.Input.WasPressed(Key.F3)) _hud.Visible = !_hud.Visible;
             try { _audio.Update(); } catch (Exception e) { HostFailed("sound", e, world.Log); }
             ApplyPointer(world);
             frame++;

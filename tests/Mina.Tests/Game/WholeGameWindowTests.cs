@@ -82,20 +82,33 @@ public class WholeGameWindowTests
         }
         bool Said(string line) => Log().Contains(line, StringComparison.Ordinal);
         int Count(string line) => Log().Split(line).Length - 1;
-        void CloseInterstitial(string window, int nth)
+        const string Opened = "Interstitial ad full screen content opened.", Closed = "Interstitial ad full screen content closed.";
+        // The next interstitial, if one comes, closed with its button once it lets itself be.
+        void CloseInterstitial(string window, int openedBefore)
         {
-            if (!Until(() => Count("Interstitial ad full screen content opened.") >= nth, 5)) return;
+            if (!Until(() => Count(Opened) > openedBefore, 5)) return;
             var close = AdOverlay.CloseButtonRect(Width, Height);
             Assert.True(Until(() =>
             {
                 Xdotool("mousemove", "--window", window, ((int)(close.X + close.Width / 2)).ToString(), ((int)(close.Y + close.Height / 2)).ToString(), "click", "1");
                 Thread.Sleep(300);
-                return Count("Interstitial ad full screen content closed.") >= nth;
-            }, 30), $"interstitial {nth} never closed");
+                return Count(Closed) >= Count(Opened);
+            }, 30), "an interstitial never closed");
         }
 
-        bool titleFree = false, yardCaptured = false, pauseFree = false, taken = false;
+        bool titleFree = false, yardCaptured = false, pauseFree = false, taken = false, offlineNoticed = false, backOnline = false;
         var (code, stdout, stderr) = DesktopProcess.RunDriven(_out, dir, TimeSpan.FromMinutes(3), pid =>
+        {
+            try { Drive(pid); }
+            catch (Exception e) when (e is not TimeoutException)
+            {
+                // What the game logged up to there tells why.
+                string log = Log();
+                throw new Xunit.Sdk.XunitException(e.Message + "\nthe game's log:\n" + (log.Length > 8000 ? log[^8000..] : log));
+            }
+        }, "--online", "--mute", "--log-input", "--prefs", Path.Combine(dir, "prefs.json"));
+
+        void Drive(int pid)
         {
             string? window = null;
             Until(() => (window = Xdotool("search", "--pid", pid.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.All(char.IsDigit))) != null, 60);
@@ -104,11 +117,12 @@ public class WholeGameWindowTests
             Thread.Sleep(1000);
             titleFree = !Captured();
 
+            int opened = Count(Opened);
             ClickAt(window!, at["Jugar"]);
             Assert.True(Until(() => Said("Iniciando versión móvil y mostrando anuncio..."), 10), "Jugar did not start the game");
 
-            // The interstitial Jugar asks for, closed with its button once it lets itself be.
-            CloseInterstitial(window!, 1);
+            // The interstitial Jugar asks for, when one has loaded by then.
+            CloseInterstitial(window!, opened);
 
             // The opening line over black, then the yard.
             Thread.Sleep(7500);
@@ -117,6 +131,7 @@ public class WholeGameWindowTests
             // Turn toward the lantern's table with the mouse (0.2° a pixel) and walk at it, pressing E on the way.
             Xdotool("mousemove_relative", "--", "-109", "0");
             Thread.Sleep(300);
+            opened = Count(Opened);
             Xdotool("keydown", "w");
             try
             {
@@ -129,7 +144,7 @@ public class WholeGameWindowTests
             finally { Xdotool("keyup", "w"); }
 
             // The lantern asks for an interstitial too.
-            CloseInterstitial(window!, 2);
+            CloseInterstitial(window!, opened);
 
             // Escape pauses and lets the pointer go.
             Thread.Sleep(500);
@@ -141,8 +156,17 @@ public class WholeGameWindowTests
             ClickAt(window!, at["Volver al título"]);
             Assert.True(Until(() => Count("FPS limitados a 60.") > titles, 60), "Volver al título did not bring the title back");
             Thread.Sleep(1500);
+
+            // F9 takes the network away: the banner goes and the notice stops the game; back, the title starts again.
+            int banners = Count("Banner Ad Destroyed!");
+            Xdotool("key", "F9");
+            offlineNoticed = Until(() => Count("Banner Ad Destroyed!") > banners, 10);
+            titles = Count("FPS limitados a 60.");
+            Xdotool("key", "F9");
+            backOnline = Until(() => Count("FPS limitados a 60.") > titles, 60);
+            Thread.Sleep(1500);
             ClickAt(window!, at["Salir"]);
-        }, "--online", "--mute", "--log-input", "--prefs", Path.Combine(dir, "prefs.json"));
+        }
         string output = stdout + stderr;
         _out.WriteLine(output.Length > 6000 ? output[^6000..] : output);
         Assert.True(code == 0, $"the game exited with {code}");
@@ -151,6 +175,8 @@ public class WholeGameWindowTests
         Assert.True(taken, "the lantern was never taken");
         Assert.Contains("pressed W", output);
         Assert.True(pauseFree, "Escape in the yard did not free the pointer");
+        Assert.True(offlineNoticed, "F9 did not take the banner away");
+        Assert.True(backOnline, "the network back did not start the title again");
         Assert.DoesNotContain("[error]", output);
         Directory.Delete(dir, true);
     }
