@@ -99,18 +99,21 @@ public sealed class WaterSurface : Component
     /// <summary>A flat grid centred on the origin facing up, its picture once per metre.</summary>
     public static Mesh Grid(Vector2 size, int cells)
     {
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
-        for (int z = 0; z <= cells; z++)
-            for (int x = 0; x <= cells; x++)
+        // Sized up front: the water is often switched on in the middle of play.
+        int side = cells + 1;
+        var v = new Vector3[side * side]; var n = new Vector3[v.Length]; var uv = new Vector2[v.Length]; var idx = new int[cells * cells * 6];
+        for (int z = 0, i = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++, i++)
             {
                 var p = new Vector3((x / (float)cells - 0.5f) * size.X, 0, (z / (float)cells - 0.5f) * size.Y);
-                v.Add(p); n.Add(Vector3.UnitY); uv.Add(new Vector2(p.X, -p.Z) * 0.25f);
+                v[i] = p; n[i] = Vector3.UnitY; uv[i] = new Vector2(p.X, -p.Z) * 0.25f;
             }
-        for (int z = 0; z < cells; z++)
+        for (int z = 0, k = 0; z < cells; z++)
             for (int x = 0; x < cells; x++)
             {
-                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
-                idx.AddRange([a, c, b, b, c, d]);
+                int a = z * side + x, b = a + 1, c = a + side, d = c + 1;
+                idx[k++] = a; idx[k++] = c; idx[k++] = b;
+                idx[k++] = b; idx[k++] = c; idx[k++] = d;
             }
         var m = new Mesh("water");
         m.SetData(v, n, uv, idx);
