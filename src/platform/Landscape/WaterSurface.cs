@@ -116,7 +116,7 @@ public sealed class WaterSurface : Component
                 idx[k++] = b; idx[k++] = c; idx[k++] = d;
             }
         var m = new Mesh("water");
-        m.SetData(v, n, uv, idx);
+        m.Adopt(v, n, uv, idx);
         return m;
     }
 }

@@ -66,6 +66,19 @@ public sealed class Mesh
     /// then worked out from the triangles, coordinates are zero). Bad lists are refused whole.</summary>
     public void SetData(IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3>? normals, IReadOnlyList<Vector2>? uvs, IReadOnlyList<int> indices)
     {
+        Check(vertices, normals, uvs, indices);
+        Store([.. vertices], normals != null ? [.. normals] : null, uvs != null ? [.. uvs] : null, [.. indices]);
+    }
+
+    /// <summary>As <see cref="SetData"/>, but keeps arrays nobody else holds as they are instead of copying them.</summary>
+    internal void Adopt(Vector3[] vertices, Vector3[]? normals, Vector2[]? uvs, int[] indices)
+    {
+        Check(vertices, normals, uvs, indices);
+        Store(vertices, normals, uvs, indices);
+    }
+
+    private void Check(IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3>? normals, IReadOnlyList<Vector2>? uvs, IReadOnlyList<int> indices)
+    {
         if (IsReadOnly) throw new InvalidOperationException($"The built-in mesh '{Name}' cannot be changed; make a new Mesh");
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(indices);
@@ -78,11 +91,15 @@ public sealed class Mesh
         for (int i = 0; i < n; i++)
             if (!float.IsFinite(vertices[i].X) || !float.IsFinite(vertices[i].Y) || !float.IsFinite(vertices[i].Z))
                 throw new ArgumentException($"Mesh '{Name}': vertex {i} is not a finite point");
+    }
 
-        _vertices = [.. vertices];
-        _indices = [.. indices];
-        _uvs = uvs != null ? [.. uvs] : new Vector2[n];
-        _normals = normals != null ? [.. normals] : ComputeNormals(_vertices, _indices);
+    private void Store(Vector3[] vertices, Vector3[]? normals, Vector2[]? uvs, int[] indices)
+    {
+        int n = vertices.Length;
+        _vertices = vertices;
+        _indices = indices;
+        _uvs = uvs ?? new Vector2[n];
+        _normals = normals ?? ComputeNormals(_vertices, _indices);
         _colors = [];
         if (n == 0) Bounds = default;
         else
