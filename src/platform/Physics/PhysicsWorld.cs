@@ -76,6 +76,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         _jw.BroadPhaseFilter = new TriggerFilter();
         _jw.PreSubStep += _ => ApplyLowFriction();
         InitQueries();
+        WarmNarrowPhase();
+    }
+
+    // The collision solver sets up its working memory on first use; pay for that here, at load,
+    // rather than on the first contact of play.
+    private static void WarmNarrowPhase()
+    {
+        var a = new SphereShape(0.5f);
+        var b = new BoxShape(1f);
+        var o = JQuaternion.Identity;
+        NarrowPhase.Collision(a, b, o, o, JVector.Zero, new JVector(0.4f, 0f, 0f), out _, out _, out _, out _);
+        NarrowPhase.Overlap(a, b, o, o, JVector.Zero, new JVector(0.4f, 0f, 0f));
     }
 
     // The engine takes the larger friction of a contact's two bodies; a body set below the
