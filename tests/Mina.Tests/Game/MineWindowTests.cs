@@ -29,6 +29,36 @@ public class MineWindowTests
         return RectTransform.Of(p.Parts.PlayButton.Object).GetScreenRect().Center;
     }
 
+    private static int Count(string output, string what)
+    {
+        int seen = 0;
+        foreach (var l in output.Split('\n'))
+            if (l.Contains("input: frame ", StringComparison.Ordinal) && l.TrimEnd().EndsWith(" " + what, StringComparison.Ordinal)) seen++;
+        return seen;
+    }
+
+    /// <summary>Waits until the game's output so far satisfies <paramref name="done"/>; fails with that
+    /// output when the game quits first or the limit passes.</summary>
+    private static void WaitFor(Func<string> soFar, int pid, string what, Func<string, bool> done, TimeSpan? limit = null)
+    {
+        var until = Stopwatch.StartNew();
+        var max = limit ?? TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            var o = soFar();
+            if (done(o)) return;
+            Assert.True(IsRunning(pid), $"the game quit while waiting for {what}:\n{o}");
+            Assert.True(until.Elapsed < max, $"waited {max.TotalSeconds:F0} s for {what}:\n{o}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+    }
+
     [XdotoolFact]
     public void Jugar_clicked_with_the_pointer_starts_the_game_and_the_player_walks_into_the_yard()
     {
@@ -36,8 +66,10 @@ public class MineWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "mina-mine-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "yard.png");
-        var (code, stdout, stderr) = DesktopProcess.RunDriven(_out, dir, TimeSpan.FromMinutes(3), pid =>
+        var (code, stdout, stderr) = DesktopProcess.RunWatched(_out, dir, TimeSpan.FromMinutes(4), (pid, soFar) =>
         {
+            // Each step waits on what the game logs, not on a guessed pause: a loaded machine may
+            // take seconds per step, and the game's own clock runs on meanwhile.
             string? window = null;
             var wait = Stopwatch.StartNew();
             while (window == null && wait.Elapsed < TimeSpan.FromSeconds(60))
@@ -46,17 +78,35 @@ public class MineWindowTests
                 if (window == null) Thread.Sleep(100);
             }
             Assert.True(window != null, "the game's window did not appear");
-            // The title fades in and the first ad loads meanwhile.
-            Thread.Sleep(4000);
+            WaitFor(soFar, pid, "the title to be ready", o => o.Contains("] Ready in ", StringComparison.Ordinal));
+            // Jugar shows the interstitial only once it has loaded (or failed to).
+            WaitFor(soFar, pid, "the first interstitial to load", o => o.Contains("Interstital AD Loaded", StringComparison.Ordinal) || o.Contains("Intertstial AD Failed to Load", StringComparison.Ordinal));
             Xdotool("mousemove", "--window", window!, ((int)jugar.X).ToString(), ((int)jugar.Y).ToString());
-            Thread.Sleep(400);
             Xdotool("click", "1");
-            // The interstitial lets itself be closed after a few seconds: Escape until it goes.
-            for (int i = 0; i < 10; i++) { Thread.Sleep(700); Xdotool("key", "Escape"); }
-            // Forward into the yard.
+            WaitFor(soFar, pid, "the click on Jugar", o => Count(o, "released Left button") >= 1);
+            WaitFor(soFar, pid, "Jugar to start the game", o => o.Contains("Iniciando versión móvil y mostrando anuncio...", StringComparison.Ordinal));
+            // The interstitial lets itself be closed only after a few seconds, and it takes Escape
+            // for itself, so the game logs no key: Escape, held long enough for a slow frame to see
+            // it, until the game says the ad closed.
+            if (soFar().Contains("Interstitial Ad Showed!!", StringComparison.Ordinal))
+            {
+                const string closed = "Interstitial ad full screen content closed.";
+                var closing = Stopwatch.StartNew();
+                while (!soFar().Contains(closed, StringComparison.Ordinal))
+                {
+                    Assert.True(closing.Elapsed < TimeSpan.FromSeconds(90), "the interstitial did not close on Escape within 90 s:\n" + soFar());
+                    Assert.True(IsRunning(pid), "the game quit while its interstitial was up:\n" + soFar());
+                    Xdotool("keydown", "Escape");
+                    var held = Stopwatch.StartNew();
+                    while (held.Elapsed < TimeSpan.FromSeconds(1) && !soFar().Contains(closed, StringComparison.Ordinal)) Thread.Sleep(50);
+                    Xdotool("keyup", "Escape");
+                    Thread.Sleep(200);
+                }
+            }
+            // Forward until the yard's objective volume says the player walked into it.
             Xdotool("keydown", "w");
-            Thread.Sleep(3500);
-            Xdotool("keyup", "w");
+            try { WaitFor(soFar, pid, "the player to walk into the yard's trigger", o => o.Contains("El player entró al trigger", StringComparison.Ordinal), TimeSpan.FromSeconds(90)); }
+            finally { Xdotool("keyup", "w"); }
         }, "--online", "--mute", "--log-input", "--frames", "1500", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.json"));
         string output = stdout + stderr;
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");

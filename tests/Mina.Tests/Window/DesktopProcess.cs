@@ -76,12 +76,25 @@ public static class DesktopProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dataFolder;
         OneAtATime.Wait();
+        try { return RunRetryingOnce(psi, limit, output, (pid, _) => drive(pid)); }
+        finally { OneAtATime.Release(); }
+    }
+
+    /// <summary>As <see cref="RunDriven"/>, with <paramref name="drive"/> also given what the game has
+    /// printed so far, so it can wait on what the game says rather than on guessed pauses.</summary>
+    public static (int Code, string Stdout, string Stderr) RunWatched(ITestOutputHelper? output, string dataFolder, TimeSpan limit, Action<int, Func<string>> drive, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        psi.ArgumentList.Add(Assembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = dataFolder;
+        OneAtATime.Wait();
         try { return RunRetryingOnce(psi, limit, output, drive); }
         finally { OneAtATime.Release(); }
     }
 
     // Exit codes from 128 up are deaths by a signal (128 + its number).
-    internal static (int Code, string Stdout, string Stderr) RunRetryingOnce(ProcessStartInfo psi, TimeSpan limit, ITestOutputHelper? output, Action<int>? drive = null)
+    internal static (int Code, string Stdout, string Stderr) RunRetryingOnce(ProcessStartInfo psi, TimeSpan limit, ITestOutputHelper? output, Action<int, Func<string>>? drive = null)
     {
         var first = RunOnce(psi, limit, drive);
         if (first.Code < 128) return first;
@@ -93,17 +106,20 @@ public static class DesktopProcess
         return (second.Code, $"({note}; its output:)\n{first.Stdout}{first.Stderr}\n(second run:)\n{second.Stdout}", second.Stderr);
     }
 
-    internal static (int Code, string Stdout, string Stderr) RunOnce(ProcessStartInfo psi, TimeSpan limit, Action<int>? drive = null)
+    internal static (int Code, string Stdout, string Stderr) RunOnce(ProcessStartInfo psi, TimeSpan limit, Action<int, Func<string>>? drive = null)
     {
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var outSoFar = new System.Text.StringBuilder();
+        var errSoFar = new System.Text.StringBuilder();
+        var stdout = Pump(p.StandardOutput, outSoFar);
+        var stderr = Pump(p.StandardError, errSoFar);
         if (drive != null)
         {
-            try { drive(p.Id); }
+            string SoFar() { lock (outSoFar) lock (errSoFar) return outSoFar.ToString() + errSoFar; }
+            try { drive(p.Id, SoFar); }
             catch { if (!p.HasExited) p.Kill(true); throw; }
         }
         if (!p.WaitForExit(limit))
@@ -117,5 +133,15 @@ public static class DesktopProcess
         }
         p.WaitForExit(); // lets the output reads finish
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    // Reads the stream to its end, keeping what has come so far readable while it runs.
+    private static async Task<string> Pump(StreamReader reader, System.Text.StringBuilder soFar)
+    {
+        var buffer = new char[4096];
+        int n;
+        while ((n = await reader.ReadAsync(buffer, 0, buffer.Length)) > 0)
+            lock (soFar) soFar.Append(buffer, 0, n);
+        lock (soFar) return soFar.ToString();
     }
 }
