@@ -109,6 +109,7 @@ public class MineWindowTests
             finally { Xdotool("keyup", "w"); }
         }, "--online", "--mute", "--log-input", "--frames", "1500", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.json"));
         string output = stdout + stderr;
+        _out.WriteLine(output);
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.Contains("released Left button", output);
         Assert.Contains("Iniciando versión móvil y mostrando anuncio...", output);
