@@ -36,7 +36,7 @@ public static class ForestRenderBench
         world.BuildScene(ForestScene.Name, w => parts = ForestScene.Build(w, "watcher"));
         using var engine = new FrameRenderer(world, DesktopHost.ShaderFolder);
 
-        Frames(world, engine, 90, null);
+        WindowFrames.Run(world, engine, 90, null);
         var cam = parts.Player.Camera;
         var watcher = parts.Gazes[0].objectToAffect!.Node.Position;
         var eye = cam.Node.Position;
@@ -45,54 +45,18 @@ public static class ForestRenderBench
 
         var ms = new List<double>(frames);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(world, engine, frames, ms);
+        WindowFrames.Run(world, engine, frames, ms);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (shot != null) Shot(world, engine, shot);
+        if (shot != null) WindowFrames.Shot(world, engine, shot);
 
         Console.WriteLine($"forest_view_drawn_per_frame={engine.Scene.LastDrawn}");
         Console.WriteLine($"forest_view_lights={engine.Scene.LastLights}");
         Console.WriteLine($"forest_view_watcher_m={toWatcher.Length():F1}");
         Console.WriteLine($"forest_view_watcher_deg={angle:F1}");
-        Console.WriteLine($"forest_view_fps_median={1000.0 / Median(ms):F1}");
+        Console.WriteLine($"forest_view_fps_median={1000.0 / WindowFrames.Median(ms):F1}");
         Console.WriteLine($"forest_view_alloc_bytes_per_frame={allocated / (double)Math.Max(1, frames):F1}");
         // A view with the player struck or the watcher out of sight measured the wrong thing.
         if (!parts.Player.Player.ActiveSelf || angle > 40f)
             Console.Error.WriteLine($"warning: the view went wrong (player {(parts.Player.Player.ActiveSelf ? "up" : "struck")}, watcher {angle:F0}° off the view)");
-    }
-
-    private static void Shot(World world, FrameRenderer engine, string path)
-    {
-        world.Tick(1f / 60f);
-        Raylib.BeginDrawing();
-        engine.DrawWorld();
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        Raylib.EndDrawing();
-    }
-
-    // Made once: a stopwatch per call would count in the bytes the frames are said to allocate.
-    private static readonly Stopwatch FrameClock = new();
-
-    private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms)
-    {
-        var sw = FrameClock;
-        for (int i = 0; i < n; i++)
-        {
-            sw.Restart();
-            world.Tick(1f / 60f);
-            Raylib.BeginDrawing();
-            engine.DrawWorld();
-            Raylib.EndDrawing();
-            ms?.Add(sw.Elapsed.TotalMilliseconds);
-        }
-    }
-
-    private static double Median(List<double> v)
-    {
-        var a = v.ToArray();
-        Array.Sort(a);
-        return a[a.Length / 2];
     }
 }

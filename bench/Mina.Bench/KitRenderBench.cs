@@ -72,7 +72,7 @@ public static class KitRenderBench
             Console.WriteLine($"{name}_drawn_per_frame={engine.Scene.LastDrawn}");
             Console.WriteLine($"{name}_lights={engine.Scene.LastLights}");
             Console.WriteLine($"{name}_lights_per_draw_mean={engine.Scene.LastLightsShaded / (double)Math.Max(1, engine.Scene.LastDrawn):F2}");
-            return 1000.0 / Median(ms);
+            return 1000.0 / WindowFrames.Median(ms);
         }
 
         var forest = world.FindComponent<Mina.Platform.Landscape.Terrain>()!;
@@ -150,12 +150,8 @@ public static class KitRenderBench
     }
 
     /// <summary>Draws frames; with a walk, the camera steps along it at walking pace, to and fro.</summary>
-    // Made once: a stopwatch per call would count in the bytes the frames are said to allocate.
-    private static readonly Stopwatch FrameClock = new();
-
     private static void Frames(World world, FrameRenderer engine, int n, List<double>? ms, KitStation? walk = null)
     {
-        var sw = FrameClock;
         var cam = Camera.Main(world)!;
         for (int i = 0; i < n; i++)
         {
@@ -165,19 +161,7 @@ public static class KitRenderBench
                 float along = 1.5f - MathF.Abs(((i * 1.4f / 60f) % 6f) - 3f);
                 cam.Node.Position = w.Position + ahead * along;
             }
-            sw.Restart();
-            world.Tick(1f / 60f);
-            Raylib.BeginDrawing();
-            engine.DrawWorld();
-            Raylib.EndDrawing();
-            ms?.Add(sw.Elapsed.TotalMilliseconds);
+            WindowFrames.Step(world, engine, ms);
         }
-    }
-
-    private static double Median(List<double> v)
-    {
-        var a = v.ToArray();
-        Array.Sort(a);
-        return a[a.Length / 2];
     }
 }

@@ -12,7 +12,6 @@ namespace Mina.Bench;
 public static class MineRenderBench
 {
     private const int Width = 1280, Height = 720;
-    private static readonly Stopwatch Clock = new();
 
     public static void Run(string[] args)
     {
@@ -58,7 +57,7 @@ public static class MineRenderBench
         using var engine = new FrameRenderer(world, DesktopHost.ShaderFolder);
         set(world, parts);
         Frames(world, engine, parts, 90, null, move);
-        if (shots != null) Shot(world, engine, Path.Combine(shots, $"mine-{place}.png"));
+        if (shots != null) WindowFrames.Shot(world, engine, Path.Combine(shots, $"mine-{place}.png"));
         var ms = new List<double>(frames);
         Frames(world, engine, parts, frames, ms, move);
         Console.WriteLine($"{place}_drawn_per_frame={engine.Scene.LastDrawn}");
@@ -80,24 +79,7 @@ public static class MineRenderBench
         for (int i = 0; i < n; i++)
         {
             move?.Invoke(world, parts, i);
-            Clock.Restart();
-            world.Tick(1f / 60f);
-            Raylib.BeginDrawing();
-            engine.DrawWorld();
-            Raylib.EndDrawing();
-            ms?.Add(Clock.Elapsed.TotalMilliseconds);
+            WindowFrames.Step(world, engine, ms);
         }
-    }
-
-    private static void Shot(World world, FrameRenderer engine, string path)
-    {
-        world.Tick(1f / 60f);
-        Raylib.BeginDrawing();
-        engine.DrawWorld();
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        Raylib.EndDrawing();
     }
 }

@@ -43,7 +43,7 @@ public static unsafe class RenderBench
         // Warm both paths up, then alternate blocks so drift hits both alike.
         var engineMs = new List<double>(frames);
         var bareMs = new List<double>(frames);
-        EngineFrames(world, engine, 60, null);
+        WindowFrames.Run(world, engine, 60, null);
         bare.Frames(60, null);
         const int block = 100;
         long allocated = 0;
@@ -51,12 +51,12 @@ public static unsafe class RenderBench
         {
             int n = Math.Min(block, frames - done);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            EngineFrames(world, engine, n, engineMs);
+            WindowFrames.Run(world, engine, n, engineMs);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             bare.Frames(n, bareMs);
         }
 
-        double engineFps = 1000.0 / Median(engineMs), bareFps = 1000.0 / Median(bareMs);
+        double engineFps = 1000.0 / WindowFrames.Median(engineMs), bareFps = 1000.0 / WindowFrames.Median(bareMs);
         var (maxDiff, pixelsDiffering) = PictureAgainstAllLights(world, engine);
         Console.WriteLine($"render_boxes={boxes}");
         Console.WriteLine($"render_lights_total={world.FindComponents<Light>(includeInactive: true).Count}");
@@ -152,30 +152,6 @@ public static unsafe class RenderBench
         Rlgl.EnableDepthMask();
         SceneRenderer.EndState();
         Raylib.EndTextureMode();
-    }
-
-    // Made once: a stopwatch per block would count in the bytes the engine's frames are said to allocate.
-    private static readonly Stopwatch FrameClock = new();
-
-    private static void EngineFrames(World world, FrameRenderer engine, int n, List<double>? ms)
-    {
-        var sw = FrameClock;
-        for (int i = 0; i < n; i++)
-        {
-            sw.Restart();
-            world.Tick(1f / 60f);
-            Raylib.BeginDrawing();
-            engine.DrawWorld();
-            Raylib.EndDrawing();
-            ms?.Add(sw.Elapsed.TotalMilliseconds);
-        }
-    }
-
-    private static double Median(List<double> v)
-    {
-        var a = v.ToArray();
-        Array.Sort(a);
-        return a[a.Length / 2];
     }
 
     /// <summary>200 crates over the floor and 36 more lights: 12 lit near the camera, 24 switched off.</summary>
