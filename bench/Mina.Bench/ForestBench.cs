@@ -37,6 +37,12 @@ public static class ForestBench
         long allocated = 0;
         int counted = 0, allocating = 0;
         int warmup = 600;
+        bool listAllocs = args.Contains("--allocs");
+        using var trace = PoseTrace.From(args);
+        int at = 0;
+        var pieces = new List<(int frame, string line)>();
+        if (listAllocs)
+            AllocationProbe.Report = (what, who, bytes, depth) => pieces.Add((at, $"{new string(' ', 2 * depth)}{bytes} B {what} {AllocationReport.Describe(who)}"));
         var points = ForestScene.PathPoints;
         // Walk until the last point or the time is up; a frame is timed only once the walk is under way.
         for (int frame = 0; frame < 9000 && next < points.Length; frame++)
@@ -55,7 +61,15 @@ public static class ForestBench
             world.Tick(Dt);
             double ms = sw.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            trace?.Frame(world);
             if (frame >= warmup) { times.Add(ms); allocated += a1 - a0; counted++; if (a1 > a0) allocating++; }
+            if (listAllocs && frame >= warmup && a1 > a0)
+            {
+                Console.WriteLine($"alloc frame {frame}: {a1 - a0} bytes");
+                foreach (var (f, line) in pieces) if (f == frame) Console.WriteLine($"    {line}");
+            }
+            pieces.Clear();
+            at = frame + 1;
         }
         input.Release(Key.W);
 

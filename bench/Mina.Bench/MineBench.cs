@@ -8,6 +8,12 @@ namespace Mina.Bench;
 /// navigation bake), and the frame while the scripted playthrough plays it from Jugar to the forest.</summary>
 public static class MineBench
 {
+    private static IEnumerable<object> Movers(Jitter2.World jw)
+    {
+        foreach (var b in jw.RigidBodies)
+            if (b.MotionType != Jitter2.Dynamics.MotionType.Static) yield return b;
+    }
+
     public static void Run(string[] args)
     {
         // The load, measured on a first build of its own.
@@ -26,6 +32,24 @@ public static class MineBench
         long allocated = 0;
         int measured = 0;
         var frame = new Stopwatch();
+        bool listAllocs = args.Contains("--allocs");
+        using var trace = PoseTrace.From(args);
+        string beatName = "";
+        var allocating = new List<(string beat, int frame, long bytes)>();
+        var pieces = new List<(int frame, string line)>();
+        bool jitterAllocated = false;
+        JitterWatch? watch = null;
+        if (listAllocs)
+        {
+            AllocationProbe.Report = (what, who, bytes, depth) =>
+            {
+                if (what == "jitter step") jitterAllocated = true;
+                pieces.Add((measured, $"{new string(' ', 2 * depth)}{bytes} B {what} {AllocationReport.Describe(who)}"));
+            };
+            var jw = p.World.Physics.Simulation;
+            watch = new JitterWatch(jw, Movers(jw));
+            watch.Look();
+        }
         // Every frame the playthrough runs is timed from inside the world's tick.
         p.FrameTimer = tick =>
         {
@@ -33,18 +57,37 @@ public static class MineBench
             frame.Restart();
             tick();
             times.Add(frame.Elapsed.TotalMilliseconds);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            trace?.Frame(p.World);
+            allocated += bytes;
+            if (bytes > 0 && listAllocs) allocating.Add((beatName, measured, bytes));
+            if (watch != null)
+            {
+                if (jitterAllocated) foreach (var c in watch.Changes()) pieces.Add((measured, "      jitter: " + c));
+                else watch.Look();
+                jitterAllocated = false;
+            }
             measured++;
         };
         var beats = new Stopwatch();
         foreach (var (name, beat) in MineBeats.InOrder)
         {
             beats.Restart();
+            beatName = name;
             int before = times.Count;
             beat(p);
             if (args.Contains("--beats"))
                 Console.WriteLine($"beat {name}: {beats.Elapsed.TotalMilliseconds:F0} ms, {times.Count - before} frames");
             if (name == "changes") p.FrameTimer = null; // the forest's load and first frames are not the mine's
+        }
+        // Which frames allocated, for finding what did.
+        AllocationProbe.Report = null;
+        int k = 0;
+        foreach (var (beat, at, bytes) in allocating)
+        {
+            while (k < pieces.Count && pieces[k].frame < at) k++;
+            Console.WriteLine($"alloc {beat} frame {at}: {bytes} bytes");
+            for (; k < pieces.Count && pieces[k].frame == at; k++) Console.WriteLine($"    {pieces[k].line}");
         }
         times.Sort();
         Console.WriteLine($"mine_load_ms={load:F1}");

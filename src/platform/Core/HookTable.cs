@@ -8,10 +8,11 @@ internal sealed class HookTable
 {
     private static readonly ConcurrentDictionary<Type, HookTable> Cache = new();
 
-    public bool FirstFrame, Frame, Physics, FullScreen;
+    public bool Prepare, FirstFrame, Frame, Physics, FullScreen;
 
     public static HookTable For(Type t) => Cache.GetOrAdd(t, static type => new HookTable
     {
+        Prepare = Overrides(type, "OnPrepare"),
         FirstFrame = Overrides(type, "OnFirstFrame"),
         Frame = Overrides(type, "OnFrame"),
         Physics = Overrides(type, "OnPhysicsStep"),

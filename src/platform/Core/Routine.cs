@@ -113,13 +113,18 @@ public sealed class RoutineRunner
         bool more;
         var outer = _running;
         _running = r;
+        long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
         try { more = r.Steps.MoveNext(); }
         catch (Exception e)
         {
             _world.ReportFailure(r.Owner, "routine", e);
             more = false;
         }
-        finally { _running = outer; }
+        finally
+        {
+            _running = outer;
+            if (AllocationProbe.On) AllocationProbe.End(a, "routine", r);
+        }
         if (!more || r.IsDone)
         {
             if (!r.IsDone) Finish(r);

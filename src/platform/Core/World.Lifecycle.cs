@@ -38,8 +38,29 @@ public sealed partial class World
         c.Attach(o);
         o.ComponentList.Add(c);
         Reserve(HookTable.For(c.GetType()), +1);
-        if (_building == 0 && o.ActiveInHierarchy) Awaken(c);
+        if (_building == 0)
+        {
+            Prepare(c);
+            if (o.ActiveInHierarchy) Awaken(c);
+        }
         return c;
+    }
+
+    private void Prepare(Component c)
+    {
+        if (c.Prepared) return;
+        c.Prepared = true;
+        if (HookTable.For(c.GetType()).Prepare) CallHook(c, Hook.Prepare);
+    }
+
+    /// <summary>Prepares every component under <paramref name="o"/>, active or not. By index, not over
+    /// copies: what a hook adds on the way is prepared too, in the same pass.</summary>
+    private void PrepareTree(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) Prepare(comps[i]);
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].Object);
     }
 
     /// <summary>Destroys an object, its children and their components at the end of the frame.</summary>

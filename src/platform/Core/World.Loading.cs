@@ -48,8 +48,14 @@ public sealed partial class World
         var scene = new Scene(def.Name, Scenes.IndexOf(def.Name));
         Scenes.ActiveScene = scene;
         _building++;
-        try { def.Build(this); }
-        catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e.GetType().Name}: {e.Message}", e); }
+        try
+        {
+            try { def.Build(this); }
+            catch (Exception e) { Log.Error($"Scene '{def.Name}' failed to build: {e.GetType().Name}: {e.Message}", e); }
+            // Still building: what the preparations add waits, like the rest, for the scene to wake.
+            for (int i = 0; i < scene.RootList.Count; i++) PrepareTree(scene.RootList[i]);
+            for (int i = 0; i < _keptScene.RootList.Count; i++) PrepareTree(_keptScene.RootList[i]);
+        }
         finally { _building--; }
 
         // Wake the new scene: creation and enable hooks, in hierarchy order.

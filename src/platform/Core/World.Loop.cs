@@ -13,10 +13,17 @@ public sealed partial class World
 
         // 2. input
         Input.BeginFrame();
+        long polled = AllocationProbe.On ? AllocationProbe.Begin() : 0;
         try { InputSource.Poll(this, Input); }
         catch (Exception e) { Log.Error($"Input source failed: {e.GetType().Name}: {e.Message}", e); }
+        if (AllocationProbe.On) AllocationProbe.End(polled, "Poll", InputSource);
         Input.SettleTouches();
-        for (int i = 0; i < _systems.Count; i++) { try { _systems[i].RouteInput(); } catch (Exception e) { SystemFailed(_systems[i], e); } }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
+            try { _systems[i].RouteInput(); } catch (Exception e) { SystemFailed(_systems[i], e); }
+            if (AllocationProbe.On) AllocationProbe.End(a, "RouteInput", _systems[i]);
+        }
         VirtualInput.Settle();
 
         // 3. first frames
@@ -36,7 +43,12 @@ public sealed partial class World
                     try { c.CallPhysicsStep(); }
                     catch (Exception e) { ReportFailure(c, nameof(Hook.Physics), e); }
                 }
-                for (int i = 0; i < _systems.Count; i++) { try { _systems[i].Simulate(Time.FixedDeltaTime); } catch (Exception e) { SystemFailed(_systems[i], e); } }
+                for (int i = 0; i < _systems.Count; i++)
+                {
+                    long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
+                    try { _systems[i].Simulate(Time.FixedDeltaTime); } catch (Exception e) { SystemFailed(_systems[i], e); }
+                    if (AllocationProbe.On) AllocationProbe.End(a, "Simulate", _systems[i]);
+                }
             }
             finally { Time.InFixedStep = false; }
         }
@@ -60,12 +72,19 @@ public sealed partial class World
         if (!Time.Paused) Routines.ResumeAll();
 
         // 8. late services
-        for (int i = 0; i < _systems.Count; i++) { try { _systems[i].LateFrame(); } catch (Exception e) { SystemFailed(_systems[i], e); } }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
+            try { _systems[i].LateFrame(); } catch (Exception e) { SystemFailed(_systems[i], e); }
+            if (AllocationProbe.On) AllocationProbe.End(a, "LateFrame", _systems[i]);
+        }
 
         // 9. end of frame
+        long ended = AllocationProbe.On ? AllocationProbe.Begin() : 0;
         EndOfFrame();
         Compact();
         Graphics.ReleaseStale();
+        if (AllocationProbe.On) AllocationProbe.End(ended, "EndOfFrame", this);
     }
 
     private void RunPendingFirstFrames()
@@ -129,7 +148,7 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- failure containment
 
-    internal enum Hook { Created, FirstFrame, Frame, Physics, Enabled, Disabled, Destroyed }
+    internal enum Hook { Prepare, Created, FirstFrame, Frame, Physics, Enabled, Disabled, Destroyed }
 
     private void CallHook(Component c, Hook hook)
     {
@@ -137,6 +156,7 @@ public sealed partial class World
         {
             switch (hook)
             {
+                case Hook.Prepare: c.CallPrepare(); break;
                 case Hook.Created: c.CallCreated(); break;
                 case Hook.FirstFrame: c.CallFirstFrame(); break;
                 case Hook.Frame: c.CallFrame(); break;

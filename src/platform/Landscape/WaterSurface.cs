@@ -46,7 +46,8 @@ public sealed class WaterSurface : Component
         set { var p = Node.Position; p.Y = value; Node.Position = p; }
     }
 
-    protected override void OnCreated()
+    // At load, not when the flood is let in: the grid is thousands of vertices.
+    protected override void OnPrepare()
     {
         Object.Layer = Layers.Water;
         var mesh = Grid(size, Math.Clamp(resolution, 1, 128));

@@ -474,8 +474,10 @@ public sealed partial class PhysicsWorld : WorldSystem
     public override void Simulate(float fixedDeltaTime)
     {
         if (_colliders.Count == 0 && _bodies.Count == 0) return;
+        long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
         SyncTransforms();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(fixedDeltaTime);
+        if (AllocationProbe.On) { AllocationProbe.End(a, "sync", this); a = AllocationProbe.Begin(); }
         if (MeasureAllocations)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -483,10 +485,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             SimulationAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         else _jw.Step(fixedDeltaTime, false);
+        if (AllocationProbe.On) { AllocationProbe.End(a, "jitter step", this); a = AllocationProbe.Begin(); }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         _moverTree.BoundsDirty = true;
         UpdateContacts();
+        if (AllocationProbe.On) { AllocationProbe.End(a, "contacts", this); a = AllocationProbe.Begin(); }
         FlushEvents();
+        if (AllocationProbe.On) AllocationProbe.End(a, "reports", this);
     }
 
     public override void SceneUnloaded()

@@ -29,6 +29,7 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && _object != null && !IsDestroyed && _object.ActiveInHierarchy;
 
     // Lifecycle bookkeeping kept by the world.
+    internal bool Prepared;
     internal bool Created;
     internal bool FirstFrameDone;
     internal bool Live; // OnEnabled delivered and not yet undone by OnDisabled
@@ -53,6 +54,11 @@ public abstract class Component
     // moves it to the end of that order; it keeps its creation and first frame (neither runs again).
     // A failure thrown inside any hook ends that call only; it is logged and the game goes on.
 
+    /// <summary>Once, when the scene that holds the component has been built, whether its object is
+    /// active or not (a component added later: when added); before any <see cref="OnCreated"/>. Make
+    /// here what the first switch-on would otherwise make in the middle of play: meshes, strings,
+    /// buffers of their final size.</summary>
+    protected virtual void OnPrepare() { }
     /// <summary>Once, when the object is first active in a loaded scene (a component added later:
     /// when added). Runs even if the component itself is switched off; before its first <see cref="OnEnabled"/>.</summary>
     protected virtual void OnCreated() { }
@@ -88,18 +94,61 @@ public abstract class Component
     protected virtual void OnFullScreenPass(RenderImage source, RenderImage target) => World.Graphics.Copy(source, target);
 
     // The world calls the hooks through these, so behaviours in other assemblies override plain protected members.
-    internal void CallCreated() => OnCreated();
-    internal void CallFirstFrame() => OnFirstFrame();
-    internal void CallFrame() => OnFrame();
-    internal void CallPhysicsStep() => OnPhysicsStep();
-    internal void CallEnabled() => OnEnabled();
-    internal void CallDisabled() => OnDisabled();
-    internal void CallDestroyed() => OnDestroyed();
-    internal void CallOverlapEntered(Collider other) => OnOverlapEntered(other);
-    internal void CallOverlapLeft(Collider other) => OnOverlapLeft(other);
-    internal void CallCollided(Collision collision) => OnCollided(collision);
-    internal void CallCapsuleHit(CapsuleHit hit) => OnCapsuleHit(hit);
+    internal void CallPrepare() { if (AllocationProbe.On) { Probed(World.Hook.Prepare); return; } OnPrepare(); }
+    internal void CallCreated() { if (AllocationProbe.On) { Probed(World.Hook.Created); return; } OnCreated(); }
+    internal void CallFirstFrame() { if (AllocationProbe.On) { Probed(World.Hook.FirstFrame); return; } OnFirstFrame(); }
+    internal void CallFrame() { if (AllocationProbe.On) { Probed(World.Hook.Frame); return; } OnFrame(); }
+    internal void CallPhysicsStep() { if (AllocationProbe.On) { Probed(World.Hook.Physics); return; } OnPhysicsStep(); }
+    internal void CallEnabled() { if (AllocationProbe.On) { Probed(World.Hook.Enabled); return; } OnEnabled(); }
+    internal void CallDisabled() { if (AllocationProbe.On) { Probed(World.Hook.Disabled); return; } OnDisabled(); }
+    internal void CallDestroyed() { if (AllocationProbe.On) { Probed(World.Hook.Destroyed); return; } OnDestroyed(); }
+    internal void CallOverlapEntered(Collider other)
+    {
+        long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
+        try { OnOverlapEntered(other); }
+        finally { if (AllocationProbe.On) AllocationProbe.End(a, "OverlapEntered", this); }
+    }
+    internal void CallOverlapLeft(Collider other)
+    {
+        long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
+        try { OnOverlapLeft(other); }
+        finally { if (AllocationProbe.On) AllocationProbe.End(a, "OverlapLeft", this); }
+    }
+    internal void CallCollided(Collision collision)
+    {
+        long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
+        try { OnCollided(collision); }
+        finally { if (AllocationProbe.On) AllocationProbe.End(a, "Collided", this); }
+    }
+    internal void CallCapsuleHit(CapsuleHit hit)
+    {
+        long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
+        try { OnCapsuleHit(hit); }
+        finally { if (AllocationProbe.On) AllocationProbe.End(a, "CapsuleHit", this); }
+    }
     internal void CallFullScreenPass(RenderImage source, RenderImage target) => OnFullScreenPass(source, target);
+
+    private void Probed(World.Hook hook)
+    {
+        long a = AllocationProbe.Begin();
+        try
+        {
+            switch (hook)
+            {
+                case World.Hook.Prepare: OnPrepare(); break;
+                case World.Hook.Created: OnCreated(); break;
+                case World.Hook.FirstFrame: OnFirstFrame(); break;
+                case World.Hook.Frame: OnFrame(); break;
+                case World.Hook.Physics: OnPhysicsStep(); break;
+                case World.Hook.Enabled: OnEnabled(); break;
+                case World.Hook.Disabled: OnDisabled(); break;
+                case World.Hook.Destroyed: OnDestroyed(); break;
+            }
+        }
+        finally { AllocationProbe.End(a, HookNames[(int)hook], this); }
+    }
+
+    private static readonly string[] HookNames = Enum.GetNames<World.Hook>();
 
     /// <summary>Whether this component's type overrides the full-screen hook (so the pass includes it).</summary>
     public bool HasFullScreenPass => HookTable.For(GetType()).FullScreen;
