@@ -16,13 +16,15 @@ public static class MineBench
 
     public static void Run(string[] args)
     {
-        // The load, measured on a first build of its own.
+        // The load, measured on a first build of its own. The rock the title leaves to a worker and
+        // joins at Jugar is part of the load: it joins inside the timing.
         var sw = Stopwatch.StartNew();
-        using (var first = new MinePlaythrough()) { }
+        using (var first = new MinePlaythrough()) first.World.Pending.JoinAll();
         double firstLoad = sw.Elapsed.TotalMilliseconds;
 
         sw.Restart();
         using var p = new MinePlaythrough();
+        p.World.Pending.JoinAll();
         double load = sw.Elapsed.TotalMilliseconds;
         double bake = p.World.Navigation.LastBakeMilliseconds;
         double rock = p.Parts.Tunnel.BuildMilliseconds;

@@ -126,6 +126,7 @@ public sealed class AudioSource : Component
 
     protected override void OnCreated()
     {
+        if (_clip != null) Audio?.Watch(_clip);
         if (_pendingWarnings != null)
         {
             foreach (var w in _pendingWarnings) Log.Warning($"AudioSource on '{Object.Name}': {w}");

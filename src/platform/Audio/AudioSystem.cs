@@ -18,6 +18,9 @@ public sealed class AudioSystem : WorldSystem
     private IAudioBackend _backend = new SilentAudioBackend();
     private float _master = 1f;
     private bool _warnedNoListener, _warnedManyListeners;
+    // Clips still being made that this world plays or holds; a failure is told once they settle.
+    private readonly List<AudioClip> _unsettled = new();
+    private readonly HashSet<int> _toldFailed = new();
 
     public AudioSystem()
     {
@@ -76,6 +79,7 @@ public sealed class AudioSystem : WorldSystem
     {
         if (_voices.Count >= MaxVoices) StealOne();
         var v = _spare.Count > 0 ? _spare.Pop() : new AudioVoice();
+        Watch(clip);
         v.Begin(source, clip, oneShot, loop, volumeScale, World.Time.FrameCount);
         _voices.Add(v);
         source.Voices.Add(v);
@@ -128,6 +132,25 @@ public sealed class AudioSystem : WorldSystem
         if (_spare.Count < MaxVoices) _spare.Push(v);
     }
 
+    /// <summary>Keeps an eye on a clip still being made, so a failure to make it reaches this world's log.</summary>
+    internal void Watch(AudioClip clip)
+    {
+        if (clip.IsReady && clip.Failure == null) return;
+        if (!_unsettled.Contains(clip)) _unsettled.Add(clip);
+    }
+
+    private void TellFailures()
+    {
+        for (int i = _unsettled.Count - 1; i >= 0; i--)
+        {
+            var c = _unsettled[i];
+            if (!c.IsReady) continue;
+            _unsettled.RemoveAt(i);
+            if (c.Failure is { } e && _toldFailed.Add(c.Id))
+                World.Log.Error($"Audio: the sound '{c.Name}' could not be made ({e.GetType().Name}: {e.Message}); it plays silent", e);
+        }
+    }
+
     internal void AddListener(AudioListener l)
     {
         if (!_listeners.Contains(l)) _listeners.Add(l);
@@ -139,6 +162,7 @@ public sealed class AudioSystem : WorldSystem
     {
         float dt = World.Time.UnscaledDeltaTime;
         long frame = World.Time.FrameCount;
+        if (_unsettled.Count > 0) TellFailures();
         // Told only once the frame is over: a scene switching one camera off and another on, or
         // building its sounds before its camera, has one listener again by then.
         if (_listeners.Count > 1 && !_warnedManyListeners)

@@ -60,6 +60,8 @@ public sealed partial class World
 
         // Wake the new scene: creation and enable hooks, in hierarchy order.
         foreach (var root in scene.RootList.ToArray()) AwakenTree(root);
+        // What was made off the main thread for this build joins now, before the systems hear of it.
+        Pending.JoinDueAtBuild();
         foreach (var s in _systems.ToArray()) { try { s.SceneLoaded(scene); } catch (Exception e) { SystemFailed(s, e); } }
         Scenes.Loaded(scene);
     }

@@ -84,6 +84,7 @@ public sealed partial class World : IDisposable
         };
         if (options.UrlOpener != null) Device.UrlOpener = options.UrlOpener;
         Graphics = new Graphics(this);
+        Pending = new PendingJoins(this);
         _current = this;
     }
 
@@ -99,6 +100,8 @@ public sealed partial class World : IDisposable
     public PreferenceStore Prefs { get; }
     public Device Device { get; }
     public Graphics Graphics { get; }
+    /// <summary>Work made off the main thread that has not joined the world yet.</summary>
+    public PendingJoins Pending { get; }
     public Display Display { get; } = new();
     public Scene? ActiveScene => Scenes.ActiveScene;
     public bool IsDisposed => _disposed;
@@ -129,6 +132,7 @@ public sealed partial class World : IDisposable
         if (Scenes.ActiveScene != null) foreach (var r in Scenes.ActiveScene.RootList.ToArray()) DestroyNow(r);
         foreach (var r in _keptScene.RootList.ToArray()) DestroyNow(r);
         Routines.Clear();
+        Pending.Clear();
         foreach (var s in _systems) { try { s.Dispose(); } catch (Exception e) { Log.Error($"{s.GetType().Name} failed to close: {e.Message}", e); } }
         try { Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}", e); }
         _disposed = true;

@@ -36,7 +36,8 @@ internal sealed class NavMeshBuilder
     internal static bool Counts(Collider c) =>
         c.Binding is ColliderBinding b && b.OwnsBody && !b.IsTrigger && c is not CharacterCapsule;
 
-    public static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log)
+    /// <param name="waiting">Static mesh colliders not in physics yet that count all the same.</param>
+    public static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, IReadOnlyList<Collider>? waiting = null)
     {
         if (!(settings.CellSize > 0.01f) || !(settings.AgentHeight > 0f) || !(settings.AgentRadius >= 0f) || !(settings.MaxClimb >= 0f))
         {
@@ -45,6 +46,7 @@ internal sealed class NavMeshBuilder
         }
         var list = new List<Collider>();
         for (int i = 0; i < colliders.Count; i++) if (Counts(colliders[i])) list.Add(colliders[i]);
+        if (waiting != null) list.AddRange(waiting);
         if (list.Count == 0) return NavMesh.Empty(settings);
         var b = new NavMeshBuilder(settings);
         return b.Run(list, log);

@@ -4,11 +4,14 @@ using System.Numerics;
 namespace Mina.Platform.Navigation;
 
 /// <summary>The navigation surface of the loaded scene, baked when the scene loads (or on first use)
-/// from its static colliders. Reached as <c>world.Navigation</c>.</summary>
+/// from its static colliders. Reached as <c>world.Navigation</c>. Geometry made off the main thread
+/// that has not joined physics yet (<see cref="World.Pending"/>) counts too, so the surface is the
+/// same before and after it joins.</summary>
 public sealed class NavigationWorld : WorldSystem
 {
     private NavMesh? _mesh;
     private NavMeshSettings _settings = new();
+
 
     public NavMeshSettings Settings
     {
@@ -30,9 +33,10 @@ public sealed class NavigationWorld : WorldSystem
         var sw = Stopwatch.StartNew();
         var phys = World.FindSystem<PhysicsWorld>();
         phys?.SyncTransforms();
-        _mesh = phys == null
+        var waiting = World.Pending.Count > 0 ? World.Pending.NavigationColliders() : null;
+        _mesh = phys == null && waiting == null
             ? NavMesh.Empty(_settings)
-            : NavMeshBuilder.Build(phys.Colliders, _settings, World.Log);
+            : NavMeshBuilder.Build(phys?.Colliders ?? [], _settings, World.Log, waiting);
         LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
         return _mesh;
     }

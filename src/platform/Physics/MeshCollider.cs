@@ -57,26 +57,54 @@ public sealed class MeshCollider : Collider
     /// <summary>The triangles in body space (scaled, centre added), with their source triangle numbers.</summary>
     internal MeshBuild? BuildTriangles(Vector3 scale, out string? problem, out string? warning)
     {
-        problem = null;
-        warning = null;
-        if (_indices.Length == 0 || _vertices.Length == 0) { problem = "has no triangles"; return null; }
-        if (_indices.Length % 3 != 0) { problem = $"has {_indices.Length} indices, which is not a whole number of triangles"; return null; }
+        var prepared = TakePrepared(scale) ?? PrepareTriangles(scale);
+        problem = prepared.Problem;
+        warning = prepared.Warning;
+        if (prepared.Mesh == null) return null;
+        // The shapes are made here, on the thread that adds them: the physics orders shapes by
+        // the number each takes when made, so that order must not depend on another thread.
+        var mesh = prepared.Mesh;
+        var source = prepared.Source!;
+        var shapes = new OwnedTriangle[source.Length];
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = new OwnedTriangle(this, mesh, i, source[i]);
+        return new MeshBuild(prepared.Local!, shapes);
+    }
+
+    private PreparedMesh? _prepared;
+
+    /// <summary>Does the pure part of building (checks, scaled vertices, the triangle mesh) now, on
+    /// any thread, for a later join into physics at this scale. Nothing else may touch the collider
+    /// meanwhile; a new mesh or centre drops what was prepared.</summary>
+    internal void Prepare(Vector3 scale) => _prepared = PrepareTriangles(scale);
+
+    private PreparedMesh? TakePrepared(Vector3 scale)
+    {
+        var p = _prepared;
+        _prepared = null;
+        return p != null && p.Scale == scale && p.Center == Center && ReferenceEquals(p.Vertices, _vertices) && ReferenceEquals(p.Indices, _indices) ? p : null;
+    }
+
+    private PreparedMesh PrepareTriangles(Vector3 scale)
+    {
+        var result = new PreparedMesh { Scale = scale, Center = Center, Vertices = _vertices, Indices = _indices };
+        if (_indices.Length == 0 || _vertices.Length == 0) { result.Problem = "has no triangles"; return result; }
+        if (_indices.Length % 3 != 0) { result.Problem = $"has {_indices.Length} indices, which is not a whole number of triangles"; return result; }
         for (int i = 0; i < _indices.Length; i++)
             if ((uint)_indices[i] >= (uint)_vertices.Length)
             {
-                problem = $"index {i} is {_indices[i]} but there are only {_vertices.Length} vertices";
-                return null;
+                result.Problem = $"index {i} is {_indices[i]} but there are only {_vertices.Length} vertices";
+                return result;
             }
         var local = new Vector3[_vertices.Length];
         var offset = Center * scale;
         for (int i = 0; i < local.Length; i++)
         {
             var v = _vertices[i];
-            if (!PhysicsMath.IsFinite(v)) { problem = $"vertex {i} is not a number"; return null; }
+            if (!PhysicsMath.IsFinite(v)) { result.Problem = $"vertex {i} is not a number"; return result; }
             local[i] = v * scale + offset;
         }
         if (_uvs != null && _uvs.Length != _vertices.Length)
-            warning = $"has {_uvs.Length} texture coordinates for {_vertices.Length} vertices; hits carry none";
+            result.Warning = $"has {_uvs.Length} texture coordinates for {_vertices.Length} vertices; hits carry none";
 
         int triCount = _indices.Length / 3;
         var keptIdx = new List<int>(_indices.Length);
@@ -90,18 +118,31 @@ public sealed class MeshCollider : Collider
             keptIdx.Add(a); keptIdx.Add(b); keptIdx.Add(c);
             source.Add(t);
         }
-        if (source.Count == 0) { problem = "has only degenerate triangles"; return null; }
+        if (source.Count == 0) { result.Problem = "has only degenerate triangles"; return result; }
 
         var jv = new JVector[local.Length];
         for (int i = 0; i < local.Length; i++) jv[i] = PhysicsMath.J(local[i]);
         TriangleMesh mesh;
         try { mesh = new TriangleMesh(jv, keptIdx.ToArray(), true); }
-        catch (Exception e) { problem = $"could not be built: {e.Message}"; return null; }
+        catch (Exception e) { result.Problem = $"could not be built: {e.Message}"; return result; }
         int built = mesh.Indices.Length;
-        if (built != source.Count) { problem = $"lost {source.Count - built} triangles while building"; return null; }
-        var shapes = new OwnedTriangle[built];
-        for (int i = 0; i < built; i++) shapes[i] = new OwnedTriangle(this, mesh, i, source[i]);
-        return new MeshBuild(local, shapes);
+        if (built != source.Count) { result.Problem = $"lost {source.Count - built} triangles while building"; return result; }
+        result.Local = local;
+        result.Mesh = mesh;
+        result.Source = source.ToArray();
+        return result;
+    }
+
+    /// <summary>What a build needs before any shape is made.</summary>
+    private sealed class PreparedMesh
+    {
+        public Vector3 Scale, Center;
+        public Vector3[] Vertices = null!;
+        public int[] Indices = null!;
+        public string? Problem, Warning;
+        public Vector3[]? Local;
+        public TriangleMesh? Mesh;
+        public int[]? Source;
     }
 
     internal override Bounds ComputeBounds()

@@ -13,6 +13,12 @@ public sealed partial class PhysicsWorld
     internal bool SweepCapsule(CharacterCapsule self, float radius, float half, Vector3 pos, Vector3 dir, float maxDistance, out SweepHit hit)
     {
         hit = default;
+        if (World.Pending.Count > 0)
+        {
+            var reach = new Vector3(radius, half + radius, radius);
+            var end = pos + dir * (float.IsFinite(maxDistance) ? maxDistance : 1e4f);
+            JoinPendingIn(Vector3.Min(pos, end) - reach, Vector3.Max(pos, end) + reach);
+        }
         _sSelf = self;
         _sPos = pos;
         _sDir = dir;
@@ -96,6 +102,7 @@ public sealed partial class PhysicsWorld
         var o = PhysicsMath.J(pos);
         var ext = new JVector(radius + grow, half + radius + grow, radius + grow);
         var box = new JBoundingBox(o - ext, o + ext);
+        JoinPendingIn(PhysicsMath.V(box.Min), PhysicsMath.V(box.Max));
         _candidates.Clear();
         _jw.DynamicTree.Query(_candidates, box);
         float deepest = 0f;

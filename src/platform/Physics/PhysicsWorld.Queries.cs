@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, layerMask, triggers, null)) return false;
+        JoinPendingAlong(0f);
         return RunRay(out hit);
     }
 
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!PrepareRay(origin, direction, maxDistance, layerMask, triggers, null)) return 0;
+        JoinPendingAlong(0f);
         _allHits.Clear();
         EnsureQueryTree();
         var all = new AllVisitor { W = this };
@@ -140,6 +142,18 @@ public sealed partial class PhysicsWorld
         _meshT = maxDistance;
         _meshTri = null;
         return true;
+    }
+
+    // Rock still being made off the main thread joins before a query reaches where it will be, so a
+    // query answers the same whenever the worker finished.
+    private void JoinPendingAlong(float grow)
+    {
+        if (World.Pending.Count > 0) World.Pending.JoinAlongRay(_qOrigin, _qDir, _qMax, grow);
+    }
+
+    private void JoinPendingIn(Vector3 min, Vector3 max)
+    {
+        if (World.Pending.Count > 0) World.Pending.JoinTouching(min, max);
     }
 
     private static float Lambda(float maxDistance) => float.IsPositiveInfinity(maxDistance) ? 1e30f : maxDistance;
@@ -465,6 +479,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(radius > 0f) || !PrepareRay(origin, direction, maxDistance, layerMask, triggers, null)) return false;
+        JoinPendingAlong(radius);
         var o = PhysicsMath.J(origin);
         var d = PhysicsMath.J(_qDir);
         bool found = _jw.DynamicTree.SweepCastSphere(radius, o, d, Lambda(_qMax), _castPre, _castPost,
@@ -482,6 +497,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(center, direction, maxDistance, layerMask, triggers, null)) return false;
         var axis = point2 - point1;
         float half = axis.Length() * 0.5f;
+        JoinPendingAlong(radius + half);
         var rot = half > 1e-6f ? FromTo(Vector3.UnitY, axis / (2f * half)) : Quaternion.Identity;
         var q = PhysicsMath.J(rot);
         var o = PhysicsMath.J(center);
@@ -533,6 +549,7 @@ public sealed partial class PhysicsWorld
     private bool SphereOverlaps(Vector3 center, float radius, int layerMask, QueryTriggers triggers, List<Collider>? results)
     {
         if (!(radius > 0f) || !PhysicsMath.IsFinite(center)) return false;
+        JoinPendingIn(center - new Vector3(radius), center + new Vector3(radius));
         _qMask = layerMask;
         _qTriggers = ResolveTriggers(triggers);
         _qOnly = null;

@@ -476,6 +476,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (_colliders.Count == 0 && _bodies.Count == 0) return;
         long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
         SyncTransforms();
+        if (World.Pending.Count > 0) JoinPendingNearMovers(fixedDeltaTime);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(fixedDeltaTime);
         if (AllocationProbe.On) { AllocationProbe.End(a, "sync", this); a = AllocationProbe.Begin(); }
         if (MeasureAllocations)
@@ -492,6 +493,23 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (AllocationProbe.On) { AllocationProbe.End(a, "contacts", this); a = AllocationProbe.Begin(); }
         FlushEvents();
         if (AllocationProbe.On) AllocationProbe.End(a, "reports", this);
+    }
+
+    /// <summary>A body or capsule that could reach rock still waiting to join this step waits for it.
+    /// A kinematic body does not: nothing pushes it, and it hears of what it touches once the rock is in.</summary>
+    private void JoinPendingNearMovers(float dt)
+    {
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (m.Shapes.Length == 0 || m.Rigidbody is { IsKinematic: true }) continue;
+            var box = m.Shapes[0].WorldBoundingBox;
+            for (int s = 1; s < m.Shapes.Length; s++) JBoundingBox.CreateMerged(box, m.Shapes[s].WorldBoundingBox, out box);
+            // As far as it could go this step, and a margin for contacts.
+            float reach = PhysicsMath.V(m.Body.Velocity).Length() * dt + 0.5f;
+            World.Pending.JoinTouching(PhysicsMath.V(box.Min) - new Vector3(reach), PhysicsMath.V(box.Max) + new Vector3(reach));
+            if (World.Pending.Count == 0) return;
+        }
     }
 
     public override void SceneUnloaded()

@@ -13,13 +13,16 @@ public static class MineKit
     public static Material Iron() => SceneKit.Lit(ProceduralTextures.RustyMetal, Vector2.One, new Vector4(0.7f, 0.6f, 0.55f, 1), 0.35f);
     public static Material Gravel() => SceneKit.Lit(ProceduralTextures.Rock, Vector2.One, new Vector4(0.4f, 0.38f, 0.36f, 1));
 
-    /// <summary>Builds the network as a rock tunnel with the mine's materials.</summary>
-    public static RockTunnel Tunnel(World w, string name, TunnelNetwork network)
+    /// <summary>Builds the network as a rock tunnel with the mine's materials; <paramref name="join"/>
+    /// says whether the rock is made on the spot or on a worker, and when it then joins.</summary>
+    public static RockTunnel Tunnel(World w, string name, TunnelNetwork network, RockJoin join = RockJoin.AtOnce)
     {
         w.Object(name).With<RockTunnel>(out var t, t =>
         {
-            t.network = network; t.rock = Rock(); t.timber = Timber(); t.iron = Iron(); t.gravel = Gravel();
+            t.network = network; t.rock = Rock(); t.timber = Timber(); t.iron = Iron(); t.gravel = Gravel(); t.join = join;
         });
+        // A rock left to a worker is started now, while the rest of the scene is built.
+        t.StartMaking();
         return t;
     }
 

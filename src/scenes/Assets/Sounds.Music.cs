@@ -22,11 +22,18 @@ public static partial class Sounds
         lock (TitleGate)
         {
             if (_title is { } made) return made;
-            var piece = Synth.HighPass1(ComposeTitle(), 25f);
-            // One gain over the whole piece, so the cut between the two clips is not heard as a step.
-            Synth.Normalize(piece, 0.75f);
-            var (intro, loop) = Synth.IntroAndLoop(piece, IntroBars * Bar, LoopBars * Bar, 0.08f);
-            var pair = (new AudioClip("title-intro", intro), new AudioClip("title-loop", loop));
+            // One piece cut in two: whichever clip is wanted first composes it, the other waits for it.
+            var piece = new Lazy<(float[] Intro, float[] Loop)>(() =>
+            {
+                var whole = Synth.HighPass1(ComposeTitle(), 25f);
+                // One gain over the whole piece, so the cut between the two clips is not heard as a step.
+                Synth.Normalize(whole, 0.75f);
+                return Synth.IntroAndLoop(whole, IntroBars * Bar, LoopBars * Bar, 0.08f);
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+            int whole = Synth.Count((IntroBars + LoopBars) * Bar);
+            int intro = Math.Clamp(Synth.Count(IntroBars * Bar), 0, whole);
+            int loop = Math.Clamp(Synth.Count(LoopBars * Bar), 0, whole - intro);
+            var pair = (new AudioClip("title-intro", intro, () => piece.Value.Intro), new AudioClip("title-loop", loop, () => piece.Value.Loop));
             _title = pair;
             return pair;
         }
@@ -82,7 +89,7 @@ public static partial class Sounds
     }
 
     /// <summary>Night in the forest: wind moving through the leaves, crickets, an owl far off. Loops.</summary>
-    public static AudioClip ForestNight => CachedLoop("forest-night", 1f, () =>
+    public static AudioClip ForestNight => CachedLoop("forest-night", Long(11f), 1f, () =>
     {
         const float len = 11f;
         var rng = new SynthRandom(4000);

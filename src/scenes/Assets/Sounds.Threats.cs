@@ -11,7 +11,7 @@ public static partial class Sounds
 
     /// <summary>The enemy's breathing: a wet, rattling draw and a groaning breath out, twice, for
     /// looping on a 3D source on the enemy (see <see cref="Loop3D"/>).</summary>
-    public static AudioClip EnemyBreath => CachedLoop("enemy-breath", 0.3f, () =>
+    public static AudioClip EnemyBreath => CachedLoop("enemy-breath", Long(6.3f), 0.3f, () =>
     {
         const float len = 6.3f;
         var buf = Synth.Silence(len);
@@ -36,7 +36,7 @@ public static partial class Sounds
     }, 0.8f);
 
     /// <summary>Low and torn: the miner's roar as it catches you.</summary>
-    public static AudioClip ScreamRoar => Cached("scream-roar", () =>
+    public static AudioClip ScreamRoar => Cached("scream-roar", Long(1.7f, 1f), () =>
     {
         const float len = 1.7f;
         var voice = Voice(len, t => (t < 0.25f ? 140f + 180f * t / 0.25f : 320f - 150f * (t - 0.25f) / (len - 0.25f)) * (1f + 0.05f * MathF.Sin(t * 60f)),
@@ -50,7 +50,7 @@ public static partial class Sounds
     }, peak: 0.95f);
 
     /// <summary>Someone screaming deep in the mine: thin, muffled by rock, mostly echo.</summary>
-    public static AudioClip ScreamDistant => Cached("scream-distant", () =>
+    public static AudioClip ScreamDistant => Cached("scream-distant", Long(1.5f, 2f), () =>
     {
         const float len = 1.5f;
         var voice = Voice(len, t => 620f + 380f * MathF.Sin(MathF.Min(1f, t / 0.4f) * MathF.PI * 0.5f) - 260f * MathF.Max(0f, t - 0.8f),
@@ -62,7 +62,7 @@ public static partial class Sounds
     }, peak: 0.6f);
 
     /// <summary>Men talking low behind the rock; no word comes through. Loops.</summary>
-    public static AudioClip Voices => CachedLoop("voices", 0.8f, () =>
+    public static AudioClip Voices => CachedLoop("voices", Long(8.8f), 0.8f, () =>
     {
         const float len = 8.8f;
         var buf = Synth.Silence(len);
@@ -89,7 +89,7 @@ public static partial class Sounds
     }, 0.45f);
 
     /// <summary>Steps on gravel somewhere behind you, coming closer, then nothing.</summary>
-    public static AudioClip FootstepsBehind => Cached("footsteps-behind", () =>
+    public static AudioClip FootstepsBehind => Cached("footsteps-behind", Long(3.6f, 0.8f), () =>
     {
         var buf = Synth.Silence(3.6f);
         var rng = new SynthRandom(3400);
@@ -103,7 +103,7 @@ public static partial class Sounds
     }, peak: 0.6f);
 
     /// <summary>A hand or a boot on a wooden rung: a hollow knock and the ladder's give.</summary>
-    public static AudioClip LadderRung(int variant) => Cached($"ladder-rung-{variant}", () =>
+    public static AudioClip LadderRung(int variant) => Cached($"ladder-rung-{variant}", Long(0.45f), () =>
     {
         var rng = new SynthRandom(3500 + variant);
         float tone = 0.9f + 0.2f * rng.NextFloat();
@@ -116,7 +116,7 @@ public static partial class Sounds
     });
 
     /// <summary>A heavy iron door on rusted hinges: a long low groan with a screech in it.</summary>
-    public static AudioClip IronDoorCreak => Cached("iron-door-creak", () =>
+    public static AudioClip IronDoorCreak => Cached("iron-door-creak", Long(2f, 1.2f), () =>
     {
         var groan = Creak(2f, 14f, 55f, 3600, 310f);
         Synth.Mix(groan, Creak(2f, 30f, 90f, 3601, 2300f), 0.2f);
@@ -126,7 +126,7 @@ public static partial class Sounds
     });
 
     /// <summary>Iron hitting iron in a stone hall: a door slamming, a cart hitting a stop.</summary>
-    public static AudioClip IronClang => Cached("iron-clang", () =>
+    public static AudioClip IronClang => Cached("iron-clang", Long(2f, 1.5f), () =>
     {
         var rng = new SynthRandom(3700);
         var buf = Synth.Silence(2f);
@@ -138,7 +138,7 @@ public static partial class Sounds
     }, peak: 0.9f);
 
     /// <summary>A key going into an old lock, turning with two clicks and the bolt drawing back.</summary>
-    public static AudioClip Lock => Cached("lock", () =>
+    public static AudioClip Lock => Cached("lock", Long(1f, 0.3f), () =>
     {
         var rng = new SynthRandom(3800);
         var buf = Synth.Silence(1f);
@@ -161,7 +161,7 @@ public static partial class Sounds
     }, peak: 0.75f);
 
     /// <summary>Water breaking in and filling a chamber: a roar that surges, gurgles and spray. Loops.</summary>
-    public static AudioClip WaterRush => CachedLoop("water-rush", 0.8f, () =>
+    public static AudioClip WaterRush => CachedLoop("water-rush", Long(6.8f), 0.8f, () =>
     {
         const float len = 6.8f;
         var rng = new SynthRandom(3900);

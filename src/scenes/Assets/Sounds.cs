@@ -2,26 +2,55 @@ using System.Collections.Concurrent;
 
 namespace Mina.Scenes.Assets;
 
-/// <summary>Every sound the levels use, made at start-up from oscillators and noise. Each one is
-/// built on first use and kept, so asking again is free and every scene shares the same clip.
-/// Seeds are fixed: the mine sounds the same on every run.</summary>
+/// <summary>Every sound the levels use, made from oscillators and noise. Each one is made on first
+/// use and kept, so asking again is free and every scene shares the same clip. A clip is worked out
+/// on the thread pool from the moment it is asked for (see <see cref="AudioClip"/>); its length is
+/// written beside its recipe, so the game knows it at once. Seeds are fixed: the mine sounds the
+/// same on every run, whichever thread makes it.</summary>
 public static partial class Sounds
 {
     public const int Variants = 4;
     private const int R = Synth.Rate;
-    private static readonly ConcurrentDictionary<string, AudioClip> Cache = new();
-    private static readonly ConcurrentDictionary<string, IReadOnlyList<AudioClip>> Sets = new();
+    private static readonly Dictionary<string, AudioClip> Cache = new();
+    private static readonly Dictionary<string, IReadOnlyList<AudioClip>> Sets = new();
+    private static readonly object Gate = new();
+
+    /// <summary>The samples of pieces laid end to end (or a sound and its reverb tail), counted as the
+    /// recipe counts them.</summary>
+    private static int Long(params float[] seconds)
+    {
+        int n = 0;
+        foreach (float s in seconds) n += Synth.Count(s);
+        return n;
+    }
+
+    // Made once per name, even when two threads ask at the same moment (a recipe can use another clip).
+    private static AudioClip Kept(string name, Func<string, AudioClip> make)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(name, out var clip)) Cache[name] = clip = make(name);
+            return clip;
+        }
+    }
 
     // Low noise bursts leave a lean to one side; a gentle high pass below hearing takes it out.
-    private static AudioClip Cached(string name, Func<float[]> make, float peak = 0.85f) =>
-        Cache.GetOrAdd(name, n => new AudioClip(n, Synth.Normalize(Synth.HighPass1(make(), 25f), peak)));
+    private static AudioClip Cached(string name, int samples, Func<float[]> make, float peak = 0.85f) =>
+        Kept(name, n => new AudioClip(n, samples, () => Synth.Normalize(Synth.HighPass1(make(), 25f), peak)));
 
     // Loops are cleaned first and joined last, so nothing after the join disturbs the seam.
-    private static AudioClip CachedLoop(string name, float crossfadeSeconds, Func<float[]> make, float peak) =>
-        Cache.GetOrAdd(name, n => new AudioClip(n, Synth.Normalize(Synth.MakeLoop(Synth.HighPass1(make(), 25f), crossfadeSeconds), peak)));
+    private static AudioClip CachedLoop(string name, int samples, float crossfadeSeconds, Func<float[]> make, float peak) =>
+        Kept(name, n => new AudioClip(n, samples - Math.Min(Synth.Count(crossfadeSeconds), samples / 2),
+            () => Synth.Normalize(Synth.MakeLoop(Synth.HighPass1(make(), 25f), crossfadeSeconds), peak)));
 
-    private static IReadOnlyList<AudioClip> Set(string name, Func<int, AudioClip> variant) =>
-        Sets.GetOrAdd(name, _ => Enumerable.Range(0, Variants).Select(variant).ToArray());
+    private static IReadOnlyList<AudioClip> Set(string name, Func<int, AudioClip> variant)
+    {
+        lock (Gate)
+        {
+            if (!Sets.TryGetValue(name, out var set)) Sets[name] = set = Enumerable.Range(0, Variants).Select(variant).ToArray();
+            return set;
+        }
+    }
 
     // ------------------------------------------------------------ footsteps
 
@@ -40,7 +69,7 @@ public static partial class Sounds
     };
 
     /// <summary>Loose stones: a soft heel thud under a spray of tiny grains.</summary>
-    public static AudioClip GravelStep(int variant) => Cached($"step-gravel-{variant}", () =>
+    public static AudioClip GravelStep(int variant) => Cached($"step-gravel-{variant}", Long(0.28f), () =>
     {
         var rng = new SynthRandom(100 + variant);
         var buf = Synth.Silence(0.28f);
@@ -58,7 +87,7 @@ public static partial class Sounds
     });
 
     /// <summary>A plank: a low knock with a hollow body and a little give.</summary>
-    public static AudioClip WoodStep(int variant) => Cached($"step-wood-{variant}", () =>
+    public static AudioClip WoodStep(int variant) => Cached($"step-wood-{variant}", Long(0.32f), () =>
     {
         var rng = new SynthRandom(400 + variant);
         float detune = 0.92f + 0.16f * rng.NextFloat();
@@ -75,7 +104,7 @@ public static partial class Sounds
     });
 
     /// <summary>A foot in shallow water: a wet slap, a falling spray and a bubble or two.</summary>
-    public static AudioClip WaterStep(int variant) => Cached($"step-water-{variant}", () =>
+    public static AudioClip WaterStep(int variant) => Cached($"step-water-{variant}", Long(0.45f), () =>
     {
         var rng = new SynthRandom(700 + variant);
         var buf = Synth.Silence(0.45f);
@@ -90,7 +119,7 @@ public static partial class Sounds
     });
 
     /// <summary>A grate or a rail: a ringing clang of inharmonic partials over a dull thud.</summary>
-    public static AudioClip MetalStep(int variant) => Cached($"step-metal-{variant}", () =>
+    public static AudioClip MetalStep(int variant) => Cached($"step-metal-{variant}", Long(0.55f), () =>
     {
         var rng = new SynthRandom(1000 + variant);
         float f0 = 380f + 120f * rng.NextFloat();
@@ -106,7 +135,7 @@ public static partial class Sounds
     public static IReadOnlyList<AudioClip> Drips => Set("drips", Drip);
 
     /// <summary>A drop falling into a pool in a stone hall: a rising plink and its echo.</summary>
-    public static AudioClip Drip(int variant) => Cached($"drip-{variant}", () =>
+    public static AudioClip Drip(int variant) => Cached($"drip-{variant}", Long(0.01f, 0.08f, 0.05f, 1.1f), () =>
     {
         var rng = new SynthRandom(1300 + variant);
         float f = 900f + 700f * rng.NextFloat();
@@ -116,7 +145,7 @@ public static partial class Sounds
     }, peak: 0.7f);
 
     /// <summary>The mine's low drone: beating fifths over a rumble, eight seconds that loop seamlessly.</summary>
-    public static AudioClip Drone => CachedLoop("drone", 1f, () =>
+    public static AudioClip Drone => CachedLoop("drone", Long(9f), 1f, () =>
     {
         const float len = 9f;
         var buf = Synth.Silence(len);
@@ -129,7 +158,7 @@ public static partial class Sounds
     }, 0.6f);
 
     /// <summary>Air moving through tunnels: wind in a slowly wandering band, for looping.</summary>
-    public static AudioClip CaveAmbience => CachedLoop("cave-ambience", 1.5f, () =>
+    public static AudioClip CaveAmbience => CachedLoop("cave-ambience", Long(11f), 1.5f, () =>
     {
         const float len = 11f;
         var noise = Synth.Noise(NoiseColor.Pink, len, 1500);
@@ -150,7 +179,7 @@ public static partial class Sounds
     }, 0.55f);
 
     /// <summary>A jump-scare sting: a dissonant cluster hit that sags and rings out in the stone.</summary>
-    public static AudioClip Sting => Cached("sting", () =>
+    public static AudioClip Sting => Cached("sting", Long(1.6f, 1.2f), () =>
     {
         const float len = 1.6f;
         var buf = Synth.Silence(len);
@@ -165,7 +194,7 @@ public static partial class Sounds
     }, peak: 0.95f);
 
     /// <summary>A shriek: a rough voice-like tone through three formants, rising then breaking.</summary>
-    public static AudioClip Scream => Cached("scream", () =>
+    public static AudioClip Scream => Cached("scream", Long(1.8f, 1f), () =>
     {
         const float len = 1.8f;
         var rng = new SynthRandom(1700);
@@ -188,7 +217,7 @@ public static partial class Sounds
     }, peak: 0.9f);
 
     /// <summary>The dialogue's letter sound: a soft, short square blip.</summary>
-    public static AudioClip TypingBlip => Cached("typing-blip", () =>
+    public static AudioClip TypingBlip => Cached("typing-blip", Long(0.045f), () =>
     {
         var blip = Synth.Tone(Waveform.Square, 740f, 0.045f, 1f);
         Synth.Mix(blip, Synth.Tone(Waveform.Sine, 1480f, 0.045f), 0.3f);
@@ -197,7 +226,7 @@ public static partial class Sounds
     }, peak: 0.45f);
 
     /// <summary>An old door on dry hinges: stick-slip pulses through the wood's resonances.</summary>
-    public static AudioClip DoorCreak => Cached("door-creak", () =>
+    public static AudioClip DoorCreak => Cached("door-creak", Long(1.3f, 0.5f), () =>
     {
         var creak = Creak(1.3f, 28f, 110f, 1800, 780f);
         Synth.Mix(creak, Creak(1.3f, 40f, 150f, 1801, 1900f), 0.35f);
@@ -206,7 +235,7 @@ public static partial class Sounds
     });
 
     /// <summary>Picking up a key: three small bright pings, keys touching on a ring.</summary>
-    public static AudioClip KeyPickup => Cached("key-pickup", () =>
+    public static AudioClip KeyPickup => Cached("key-pickup", Long(0.7f), () =>
     {
         var rng = new SynthRandom(1900);
         var buf = Synth.Silence(0.7f);
@@ -222,7 +251,7 @@ public static partial class Sounds
     }, peak: 0.7f);
 
     /// <summary>Something heavy going into deep water.</summary>
-    public static AudioClip Splash => Cached("splash", () =>
+    public static AudioClip Splash => Cached("splash", Long(1.4f, 0.6f), () =>
     {
         var rng = new SynthRandom(2000);
         var buf = Synth.Silence(1.4f);
@@ -236,7 +265,7 @@ public static partial class Sounds
     });
 
     /// <summary>One lub-dub of a frightened heart; one beat per clip, so a loop is the pulse.</summary>
-    public static AudioClip Heartbeat => Cached("heartbeat", () =>
+    public static AudioClip Heartbeat => Cached("heartbeat", Long(0.85f), () =>
     {
         var buf = Synth.Silence(0.85f);
         Synth.Mix(buf, Beat(1f), 1f, 0.01f);
@@ -245,7 +274,7 @@ public static partial class Sounds
     }, peak: 0.9f);
 
     /// <summary>The static of the enemy's presence: bright hiss with crackles, for looping.</summary>
-    public static AudioClip StaticHiss => CachedLoop("static-hiss", 0.3f, () =>
+    public static AudioClip StaticHiss => CachedLoop("static-hiss", Long(3f), 0.3f, () =>
     {
         const float len = 3f;
         var rng = new SynthRandom(2200);
@@ -261,7 +290,7 @@ public static partial class Sounds
     }, 0.6f);
 
     /// <summary>Voices in the dark: breathy, vowel-coloured murmurs that never quite make words; loops.</summary>
-    public static AudioClip Whispers => CachedLoop("whispers", 0.8f, () =>
+    public static AudioClip Whispers => CachedLoop("whispers", Long(7f, 0.8f), 0.8f, () =>
     {
         const float len = 7f;
         var rng = new SynthRandom(2300);
@@ -284,7 +313,7 @@ public static partial class Sounds
     }, 0.5f);
 
     /// <summary>A note's paper: a dry rustle and a soft fold.</summary>
-    public static AudioClip PaperRustle => Cached("paper", () =>
+    public static AudioClip PaperRustle => Cached("paper", Long(0.6f), () =>
     {
         var rng = new SynthRandom(2400);
         var buf = Synth.Silence(0.6f);
@@ -297,7 +326,7 @@ public static partial class Sounds
     }, peak: 0.6f);
 
     /// <summary>Something dragging itself through a tight tunnel.</summary>
-    public static AudioClip Crawl => Cached("crawl", () =>
+    public static AudioClip Crawl => Cached("crawl", Long(2.4f, 0.4f), () =>
     {
         var buf = Synth.Silence(2.4f);
         var rng = new SynthRandom(2500);
@@ -312,7 +341,7 @@ public static partial class Sounds
     }, peak: 0.7f);
 
     /// <summary>A body landing hard, or a heavy thing falling over.</summary>
-    public static AudioClip Thud => Cached("thud", () =>
+    public static AudioClip Thud => Cached("thud", Long(0.6f), () =>
     {
         var buf = Synth.Silence(0.6f);
         Synth.Mix(buf, Synth.Decay(Synth.Sweep(Waveform.Sine, 90f, 40f, 0.4f), 0.09f), 1f);

@@ -48,7 +48,10 @@ public static partial class MinaScene
     public static readonly Vector3 OutArrival = new(-18, AditFloor + 1, 317.5f);
     public static readonly Vector3 MineExit = new(-14.5f, AditFloor, 339f);
 
-    private static RockTunnel BuildNetwork(World w)
+    /// <summary>The mine's rock is made on a worker while the rest builds. Behind the title it joins
+    /// when Jugar is pressed (or the moment anything reaches into it before); a start at a place needs
+    /// it at once, so it joins as the build ends.</summary>
+    private static RockTunnel BuildNetwork(World w, bool title)
     {
         var net = new TunnelNetwork { seed = 14, cellSize = 0.4f, roughness = 0.3f, roughnessScale = 0.55f, textureSize = 2.4f, chunkSize = 16f };
         void G(string name, TunnelFloor floor, float timbers, float width, float height, params Vector3[] points)
@@ -98,6 +101,6 @@ public static partial class MinaScene
         G("Galeria cambiada", TunnelFloor.Rails, 3f, 2.6f, 2.7f, new(-2f, AditFloor, 276), new(-18, AditFloor, 276), new(-18, AditFloor, 300), new(-18, AditFloor, 311.5f));
         G("Socavon de salida", TunnelFloor.Gravel, 2.6f, 2.6f, 2.8f, new(-18, AditFloor, 316.5f), new(-18, AditFloor, 330), new(-14.5f, AditFloor, 340));
 
-        return MineKit.Tunnel(w, "Mina", net);
+        return MineKit.Tunnel(w, "Mina", net, title ? RockJoin.WhenAsked : RockJoin.WhenBuilt);
     }
 }

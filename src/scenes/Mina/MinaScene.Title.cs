@@ -64,6 +64,8 @@ public static partial class MinaScene
             return b;
         }
         var jugar = Row("Jugar", "Jugar", 0);
+        // The mine made behind the title joins the world first: the player comes in onto its rock.
+        jugar.OnClick.AddSceneListener(w.Pending.JoinAll);
         jugar.OnClick.AddSceneListener(start.EmpezarJuego);
         jugar.OnClick.AddSceneListener(play.play);
 

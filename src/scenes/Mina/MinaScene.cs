@@ -93,7 +93,7 @@ public static partial class MinaScene
         w.Object("Screen Setup").With<ResolutionScaler>();
 
         var k = new Kit(w, player, fade);
-        var tunnel = BuildNetwork(w);
+        var tunnel = BuildNetwork(w, title);
         var menu = Title(k, title);
         Yard(k, lanternTaken: IsPast(at, "gate"), inside: IsPast(at, "first-gallery"));
         FirstGallery(k);
