@@ -54,6 +54,8 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         if (o.Help) { Console.Write(DesktopOptions.FullUsage()); return 0; }
+        // The scene's slowest parts start on workers now, while the window opens.
+        if (!o.CheckShaders) Mina.Scenes.BuildList.StartAhead(o.Scene);
         if (!OpenWindow(o.Width, o.Height, o.FullScreen, hidden: o.CheckShaders, out error))
         {
             Console.Error.WriteLine($"Mina: {error}");

@@ -33,4 +33,11 @@ public static class BuildList
     }
 
     public static SceneDefinition? Find(string name) => All.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>Starts, on worker threads, what the scene a host is about to open (the first one
+    /// unless named) will wait for, so it is under way while the window opens.</summary>
+    public static void StartAhead(string? scene)
+    {
+        if (scene == null || scene == MinaScene.Name) MinaScene.StartAhead();
+    }
 }

@@ -86,26 +86,66 @@ public sealed class RockTunnel : Component, IPendingJoin
     {
         if (_shaped != null || join == RockJoin.AtOnce || network == null || !IsAttached) return;
         if (Object.GetComponent<MeshCollider>() != null) return;
-        var net = network;
-        string name = Object.Name;
-        var scale = Node.LossyScale;
-        // The worker's collider is made here, so the order components are made in stays the scene's.
-        var collider = new MeshCollider { Enabled = false };
-        _region = RegionOf(net, Node.LocalToWorld);
-        var shaped = new TaskCompletionSource<Made>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _shaped = shaped.Task;
-        _making = Task.Factory.StartNew(() =>
-        {
-            Made made;
-            try { made = Make(net, name, collider, scale); }
-            catch (Exception e) { shaped.SetException(e); throw; }
-            shaped.SetResult(made);
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            collider.Prepare(scale);
-            made.Milliseconds += sw.Elapsed.TotalMilliseconds;
-            return made;
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _region = RegionOf(network, Node.LocalToWorld);
+        var work = TakeAhead(network, Object.Name) ?? Work.Start(network, Object.Name, Node.LossyScale);
+        _shaped = work.Shaped;
+        _making = work.Whole;
         _pending = true;
+    }
+
+    /// <summary>The worker's two results: what navigation needs, then the whole.</summary>
+    private sealed class Work
+    {
+        public required TunnelNetwork Network;
+        public required string Name;
+        public required Task<Made> Shaped, Whole;
+
+        public static Work Start(TunnelNetwork net, string name, Vector3 scale)
+        {
+            // The worker's collider is made here, on the thread that asks.
+            var collider = new MeshCollider { Enabled = false };
+            var shaped = new TaskCompletionSource<Made>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var whole = Task.Factory.StartNew(() =>
+            {
+                Made made;
+                try { made = Make(net, name, collider, scale); }
+                catch (Exception e) { shaped.SetException(e); throw; }
+                shaped.SetResult(made);
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                collider.Prepare(scale);
+                made.Milliseconds += sw.Elapsed.TotalMilliseconds;
+                return made;
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return new Work { Network = net, Name = name, Shaped = shaped.Task, Whole = whole };
+        }
+    }
+
+    private static readonly List<Work> Ahead = new();
+
+    /// <summary>Starts making the rock of <paramref name="network"/> before any scene asks for it (while
+    /// the window opens, say). The first tunnel of that network object and name that starts making
+    /// takes the work over; a tunnel's own results are the same either way. The network must not
+    /// change afterwards.</summary>
+    public static void MakeAhead(TunnelNetwork network, string name)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        lock (Ahead)
+        {
+            foreach (var w in Ahead) if (w.Network == network && w.Name == name) return;
+            Ahead.Add(Work.Start(network, name, Vector3.One));
+        }
+    }
+
+    private static Work? TakeAhead(TunnelNetwork network, string name)
+    {
+        lock (Ahead)
+        {
+            int i = Ahead.FindIndex(w => w.Network == network && w.Name == name);
+            if (i < 0) return null;
+            var w = Ahead[i];
+            Ahead.RemoveAt(i);
+            return w;
+        }
     }
 
     protected override void OnCreated()

@@ -121,8 +121,8 @@ public sealed class Terrain : Component
             else pics[l] = ([255, 255, 255, 255], 1, 1);
         }
         var outPx = new byte[side * side * 4];
-        Span<float> w = stackalloc float[Math.Max(1, layers.Length)];
-        for (int y = 0; y < side; y++)
+        // Each pixel on its own: rows on other threads give the very same picture.
+        Parallel.For(0, side, () => new float[Math.Max(1, layers.Length)], (y, _, w) =>
         {
             // Row 0 is the top of the picture, which is the terrain's far (+z) edge.
             float lz = (1f - (y + 0.5f) / side) * data.size.Z;
@@ -152,7 +152,8 @@ public sealed class Terrain : Component
                 outPx[o + 2] = (byte)Math.Clamp(c.Z, 0, 255);
                 outPx[o + 3] = 255;
             }
-        }
+            return w;
+        }, _ => { });
         return new Texture("terrain-blend", side, side) { Pixels = outPx, Repeat = false };
     }
 }

@@ -7,11 +7,14 @@ namespace Mina.Platform.Rendering;
 /// so the mistake shows on screen.</summary>
 public static class TextureLibrary
 {
-    /// <summary>The colour at (u, v) in [0, 1); it should tile at 1.</summary>
+    /// <summary>The colour at (u, v) in [0, 1); it should tile at 1. It must be pure (read nothing
+    /// that changes): a picture's rows are shaded on several threads at once.</summary>
     public delegate Vector3 Shade(float u, float v);
 
     private static readonly Dictionary<string, Shade> Shades = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+    // Below this many pixels a picture is quicker made on one thread than handed out.
+    internal const int ParallelPixels = 64 * 64;
 
     /// <summary>Adds a picture, or replaces the one of that name.</summary>
     public static void Register(string name, Shade shade)
@@ -43,7 +46,9 @@ public static class TextureLibrary
         Shade? found;
         lock (Gate) Shades.TryGetValue(name, out found);
         Shade shade = found ?? ((u, v) => ((int)(u * 8) + (int)(v * 8)) % 2 == 0 ? new Vector3(1, 0, 1) : new Vector3(0.1f, 0, 0.1f));
-        for (int y = 0; y < height; y++)
+        // Every pixel is shaded on its own, so rows on other threads give the very same picture.
+        void Row(int y)
+        {
             for (int x = 0; x < width; x++)
             {
                 var c = Vector3.Clamp(shade((x + 0.5f) / width, (y + 0.5f) / height), Vector3.Zero, Vector3.One);
@@ -53,6 +58,9 @@ public static class TextureLibrary
                 px[i + 2] = (byte)(c.Z * 255f + 0.5f);
                 px[i + 3] = 255;
             }
+        }
+        if ((long)width * height < ParallelPixels) { for (int y = 0; y < height; y++) Row(y); }
+        else Parallel.For(0, height, Row);
         return px;
     }
 }

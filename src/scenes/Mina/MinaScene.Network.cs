@@ -51,7 +51,26 @@ public static partial class MinaScene
     /// <summary>The mine's rock is made on a worker while the rest builds. Behind the title it joins
     /// when Jugar is pressed (or the moment anything reaches into it before); a start at a place needs
     /// it at once, so it joins as the build ends.</summary>
-    private static RockTunnel BuildNetwork(World w, bool title)
+    private static RockTunnel BuildNetwork(World w, bool title) =>
+        MineKit.Tunnel(w, "Mina", Network, title ? RockJoin.WhenAsked : RockJoin.WhenBuilt);
+
+    /// <summary>Work the scene's first frame waits for, started before there is a world (while the
+    /// window opens): the rock and the title's sounds. The scene takes them over; nothing it does
+    /// depends on whether they were started early.</summary>
+    public static void StartAhead()
+    {
+        RockTunnel.MakeAhead(Network, "Mina");
+        _ = Sounds.TitleIntro;
+        _ = Sounds.ForestNight;
+        _ = Sounds.CaveAmbience;
+    }
+
+    /// <summary>The one network every build of the mine shares; nothing changes it once made.</summary>
+    // Made on first use: the points it names are fields of the other files of this class.
+    private static TunnelNetwork Network => _network ??= MakeNetwork();
+    private static TunnelNetwork? _network;
+
+    private static TunnelNetwork MakeNetwork()
     {
         var net = new TunnelNetwork { seed = 14, cellSize = 0.4f, roughness = 0.3f, roughnessScale = 0.55f, textureSize = 2.4f, chunkSize = 16f };
         void G(string name, TunnelFloor floor, float timbers, float width, float height, params Vector3[] points)
@@ -101,6 +120,6 @@ public static partial class MinaScene
         G("Galeria cambiada", TunnelFloor.Rails, 3f, 2.6f, 2.7f, new(-2f, AditFloor, 276), new(-18, AditFloor, 276), new(-18, AditFloor, 300), new(-18, AditFloor, 311.5f));
         G("Socavon de salida", TunnelFloor.Gravel, 2.6f, 2.6f, 2.8f, new(-18, AditFloor, 316.5f), new(-18, AditFloor, 330), new(-14.5f, AditFloor, 340));
 
-        return MineKit.Tunnel(w, "Mina", net, title ? RockJoin.WhenAsked : RockJoin.WhenBuilt);
+        return net;
     }
 }
