@@ -5,7 +5,7 @@ internal static class AllocationReport
 {
     public static string Describe(object who) => who switch
     {
-        Routine r => $"{Describe(r.Owner)} {r.Steps.GetType().Name}",
+        Routine r => $"{Describe(r.Owner)} {r.Steps?.GetType().Name}",
         Component c => $"{c.GetType().Name} on '{(c.IsAttached ? c.Object.Name : "-")}'",
         _ => who.GetType().Name,
     };

@@ -72,6 +72,7 @@ public static class ForestBench
             at = frame + 1;
         }
         input.Release(Key.W);
+        if (listAllocs) Console.WriteLine($"log lines: {host.Log.Entries.Count}");
 
         times.Sort();
         Console.WriteLine($"forest_frame_ms_median={times[times.Count / 2]:F4}");

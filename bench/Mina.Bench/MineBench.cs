@@ -84,6 +84,7 @@ public static class MineBench
         }
         // Which frames allocated, for finding what did.
         AllocationProbe.Report = null;
+        if (listAllocs) Console.WriteLine($"log lines: {p.Host.Log.Entries.Count}");
         int k = 0;
         foreach (var (beat, at, bytes) in allocating)
         {

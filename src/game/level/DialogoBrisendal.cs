@@ -19,12 +19,16 @@ public class DialogoBrisendal : Component
     /// <summary>From the first letter until the label is cleared; false during the initial delay.</summary>
     public bool Escribiendo => escribiendo;
 
-    protected override void OnCreated()
+    // The preset line's routine, made at load with its strings: the line starts in play without allocating.
+    private Routine? _listo;
+
+    protected override void OnPrepare()
     {
         var t = textoPredefinido ?? "";
         _prefijosDe = t;
         _prefijos = new string[t.Length + 1];
         for (int i = 0; i <= t.Length; i++) _prefijos[i] = t[..i];
+        _listo = PrepareRoutine(EscribirTextoConRetraso(t));
     }
 
     protected override void OnFirstFrame() => IniciarDialogo(textoPredefinido);
@@ -49,11 +53,17 @@ public class DialogoBrisendal : Component
             StopAllRoutines();
             if (textoDialogo != null) textoDialogo.Text = "";
         }
-        StartRoutine(EscribirTextoConRetraso(texto, tiempoTotal / texto.Length));
+        if (_listo != null && ReferenceEquals(texto, _prefijosDe))
+        {
+            StartRoutine(_listo);
+            _listo = null;
+        }
+        else StartRoutine(EscribirTextoConRetraso(texto));
     }
 
-    private IEnumerator<Wait> EscribirTextoConRetraso(string texto, float tiempoEntreLetras)
+    private IEnumerator<Wait> EscribirTextoConRetraso(string texto)
     {
+        float tiempoEntreLetras = tiempoTotal / texto.Length;
         yield return Wait.Seconds(tiempoInicialDeRetraso);
         escribiendo = true;
         for (int i = 0; i < texto.Length; i++)

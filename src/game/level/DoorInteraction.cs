@@ -21,6 +21,15 @@ public class DoorInteraction : Component
     public bool IsTransitioning => isTransitioning;
     public bool IsLookingAtDoor => isLookingAtDoor;
 
+    // Made at load: letting the water in allocates nothing the first time.
+    private Routine? _ready;
+
+    protected override void OnPrepare()
+    {
+        Fading.Reserve();
+        _ready = PrepareRoutine(Transition());
+    }
+
     protected override void OnCreated()
     {
         audioSource = GetComponent<AudioSource>() ?? Object.AddComponent(new AudioSource { PlayOnCreated = false });
@@ -47,7 +56,9 @@ public class DoorInteraction : Component
             }
             if (Interaction.ActionPressed(this))
             {
-                StartRoutine(Transition());
+                var r = _ready;
+                _ready = null;
+                if (r != null) StartRoutine(r); else StartRoutine(Transition());
                 Interaction.SetRequired(this, waterplane, true, nameof(waterplane));
             }
         }

@@ -14,6 +14,14 @@ public class DoorInteraction11 : Component
     public AudioSource? doorSound;
 
     private bool isInsideRange;
+    // Made at load: the first press allocates nothing, a later one only the routine's steps.
+    private Routine _door = null!;
+
+    protected override void OnPrepare()
+    {
+        Fading.Reserve();
+        _door = PrepareRoutine(Transition());
+    }
 
     public bool IsInsideRange => isInsideRange;
 
@@ -31,7 +39,7 @@ public class DoorInteraction11 : Component
             }
             if (Interaction.ActionPressed(this))
             {
-                StartRoutine(Transition());
+                if (_door.IsStarted) StartRoutine(_door, Transition()); else StartRoutine(_door);
                 Interaction.SetActive(texto, false);
             }
         }

@@ -21,9 +21,9 @@ public class DoorTrigger : TransitionTrigger
         if (blackScreen != null) blackScreen.Color = new Vector4(0f, 0f, 0f, 0f);
     }
 
-    protected override void Pressed() => StartRoutine(Transition());
+    protected override void Pressed() => StartTransition();
 
-    private IEnumerator<Wait> Transition()
+    protected override IEnumerator<Wait> Transition()
     {
         Interaction.SetRequired(this, key, false, nameof(key));
         HidePromptAndButton();

@@ -21,9 +21,9 @@ public class Exitnigaplace : TransitionTrigger
         if (fadeImage != null) fadeImage.Alpha = 0f;
     }
 
-    protected override void Pressed() => StartRoutine(Transition());
+    protected override void Pressed() => StartTransition();
 
-    private IEnumerator<Wait> Transition()
+    protected override IEnumerator<Wait> Transition()
     {
         HidePromptAndButton();
         if (Crawlingsfx != null) Crawlingsfx.Play(); else Interaction.Missing(this, nameof(Crawlingsfx));

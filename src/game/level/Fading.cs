@@ -42,23 +42,90 @@ public static class Fading
     public static IEnumerator<Wait> Run(Component owner, Image? image, float from, float to, float duration,
         FadeOrder order, FadeColor color, bool setEndAfter, FadeWithoutImage withoutImage, string imageField = "fadeImage")
     {
-        bool drawn = image != null && image.IsAttached;
-        if (!drawn)
+        var pool = Pool;
+        var steps = pool.Count > 0 ? pool.Pop() : new FadeSteps();
+        steps.Begin(owner, image, from, to, duration, order, color, setEndAfter, withoutImage, imageField);
+        return steps;
+    }
+
+    // Fades are run often and briefly: a finished one waits here for the next.
+    [ThreadStatic] private static Stack<FadeSteps>? _pool;
+    private static Stack<FadeSteps> Pool => _pool ??= new Stack<FadeSteps>();
+
+    /// <summary>Keeps at least <paramref name="count"/> fades ready, made now rather than at the first transition.</summary>
+    public static void Reserve(int count = 2)
+    {
+        var pool = Pool;
+        while (pool.Count < count) pool.Push(new FadeSteps());
+    }
+
+    /// <summary>One fade's steps, as a routine runs them; back in the pool once finished.</summary>
+    private sealed class FadeSteps : IEnumerator<Wait>
+    {
+        private enum Stage : byte { Begun, Fading, Done }
+
+        private Component _owner = null!;
+        private Image? _image;
+        private float _from, _to, _duration, _elapsed;
+        private FadeOrder _order;
+        private FadeColor _color;
+        private bool _setEndAfter, _drawn;
+        private FadeWithoutImage _withoutImage;
+        private string _imageField = "";
+        private Vector4 _start;
+        private Stage _stage = Stage.Done;
+
+        public void Begin(Component owner, Image? image, float from, float to, float duration,
+            FadeOrder order, FadeColor color, bool setEndAfter, FadeWithoutImage withoutImage, string imageField)
         {
-            if (withoutImage == FadeWithoutImage.EndsAtOnce) yield break;
-            if (withoutImage == FadeWithoutImage.Required) Interaction.Missing(owner, imageField);
+            _owner = owner; _image = image; _from = from; _to = to; _duration = duration;
+            _order = order; _color = color; _setEndAfter = setEndAfter; _withoutImage = withoutImage; _imageField = imageField;
+            _stage = Stage.Begun;
         }
-        var start = drawn ? image!.Color : default;
-        var clock = owner.World.Time;
-        float e = 0f;
-        while (e < duration)
+
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            if (order == FadeOrder.AdvanceThenSet) e += clock.DeltaTime;
-            if (drawn) Set(image!, color, start, AlphaAt(from, to, e, duration));
-            if (order == FadeOrder.SetThenAdvance) e += clock.DeltaTime;
-            yield return Wait.NextFrame;
+            if (_stage == Stage.Done) return false;
+            if (_stage == Stage.Begun)
+            {
+                _drawn = _image != null && _image.IsAttached;
+                if (!_drawn)
+                {
+                    if (_withoutImage == FadeWithoutImage.EndsAtOnce) return Finish();
+                    if (_withoutImage == FadeWithoutImage.Required) Interaction.Missing(_owner, _imageField);
+                }
+                _start = _drawn ? _image!.Color : default;
+                _elapsed = 0f;
+                _stage = Stage.Fading;
+            }
+            if (_elapsed < _duration)
+            {
+                var clock = _owner.World.Time;
+                if (_order == FadeOrder.AdvanceThenSet) _elapsed += clock.DeltaTime;
+                if (_drawn) Set(_image!, _color, _start, AlphaAt(_from, _to, _elapsed, _duration));
+                if (_order == FadeOrder.SetThenAdvance) _elapsed += clock.DeltaTime;
+                return true;
+            }
+            if (_setEndAfter && _drawn) Set(_image!, _color, _start, _to);
+            return Finish();
         }
-        if (setEndAfter && drawn) Set(image!, color, start, to);
+
+        private bool Finish()
+        {
+            _stage = Stage.Done;
+            _image = null;
+            _owner = null!;
+            Pool.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // A fade stopped half-way (its routine stopped) is simply left; a finished one is in the pool already.
+        public void Dispose() { }
     }
 
     public static void Set(Image image, FadeColor color, Vector4 start, float alpha)

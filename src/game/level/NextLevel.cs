@@ -22,9 +22,9 @@ public class NextLevel : TransitionTrigger
         }
     }
 
-    protected override void Pressed() => StartRoutine(Transition());
+    protected override void Pressed() => StartTransition();
 
-    private IEnumerator<Wait> Transition()
+    protected override IEnumerator<Wait> Transition()
     {
         HidePromptAndButton();
         if (puerta != null) puerta.Play();

@@ -23,6 +23,25 @@ public abstract class TransitionTrigger : Component
 
     protected abstract void Pressed();
 
+    /// <summary>The move itself, run as a routine by <see cref="StartTransition"/>.</summary>
+    protected abstract IEnumerator<Wait> Transition();
+
+    // Made at load with the fades it runs, so the first press allocates nothing; a later one makes it anew.
+    private Routine? _ready;
+
+    protected override void OnPrepare()
+    {
+        Fading.Reserve();
+        _ready = PrepareRoutine(Transition());
+    }
+
+    protected Routine StartTransition()
+    {
+        var r = _ready;
+        _ready = null;
+        return r != null ? StartRoutine(r) : StartRoutine(Transition());
+    }
+
     protected override void OnOverlapEntered(Collider other)
     {
         if (!Interaction.IsPlayer(other)) return;

@@ -30,10 +30,10 @@ public class TriggerSceneChange : TransitionTrigger
     protected override void Pressed()
     {
         interacted = true;
-        StartRoutine(Transition());
+        StartTransition();
     }
 
-    private IEnumerator<Wait> Transition()
+    protected override IEnumerator<Wait> Transition()
     {
         HidePromptAndButton();
         if (blackScreen != null)

@@ -37,12 +37,12 @@ public class escapar : TransitionTrigger
 
     protected override void Pressed()
     {
-        StartRoutine(Transition());
+        StartTransition();
         Interaction.SetActive(ledderhand, false);
         if (hellambience != null) hellambience.Play();
     }
 
-    private IEnumerator<Wait> Transition()
+    protected override IEnumerator<Wait> Transition()
     {
         isTeleporting = true;
         HidePromptAndButton();

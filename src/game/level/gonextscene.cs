@@ -27,7 +27,7 @@ public class gonextscene : TransitionTrigger
     protected override void Pressed()
     {
         SetFrozen(true);
-        StartRoutine(Transition());
+        StartTransition();
         if (croulch != null) croulch.Play();
     }
 
@@ -38,7 +38,7 @@ public class gonextscene : TransitionTrigger
         firstpersoncontroller.enableJump = !frozen;
     }
 
-    private IEnumerator<Wait> Transition()
+    protected override IEnumerator<Wait> Transition()
     {
         HidePromptAndButton();
         for (var f = Fade(0f, 1f); f.MoveNext();) yield return f.Current;

@@ -21,6 +21,17 @@ public class RisingWater : Component
     private Vector3 initialPosition;
     private bool warnedLowCheckpoint;
 
+    // The drowning and its fades, made at load: the first drowning allocates nothing and later ones
+    // only their steps.
+    private Routine _drown = null!, _fade = null!;
+
+    protected override void OnPrepare()
+    {
+        Fading.Reserve();
+        _drown = PrepareRoutine(DrownPlayer());
+        _fade = PrepareRoutine();
+    }
+
     protected override void OnFirstFrame() => initialPosition = Node.Position;
 
     protected override void OnFrame()
@@ -28,7 +39,11 @@ public class RisingWater : Component
         // The rise never pauses, not even while the player drowns.
         Node.Position += Vector3.UnitY * (speed * Time.DeltaTime);
         if (isKilling || Sight.Gone(player)) return;
-        if (Node.Position.Y >= player!.Position.Y + headHeight) StartRoutine(DrownPlayer());
+        if (Node.Position.Y >= player!.Position.Y + headHeight)
+        {
+            if (_drown.IsStarted) StartRoutine(_drown, DrownPlayer());
+            else StartRoutine(_drown);
+        }
     }
 
     private IEnumerator<Wait> DrownPlayer()
@@ -43,7 +58,7 @@ public class RisingWater : Component
 
         if (fadeImage != null)
         {
-            var fade = StartRoutine(FadeOut());
+            var fade = StartRoutine(_fade, FadeOut());
             yield return Wait.For(fade);
         }
         yield return Wait.Seconds(0.2f);
@@ -55,7 +70,7 @@ public class RisingWater : Component
 
         if (fadeImage != null)
         {
-            var fade = StartRoutine(FadeIn());
+            var fade = StartRoutine(_fade, FadeIn());
             yield return Wait.For(fade);
         }
         Node.Position = initialPosition;

@@ -9,7 +9,8 @@ public readonly record struct LogEntry(LogLevel Level, string Text, Exception? D
 /// Texts pass through unchanged.</summary>
 public sealed class Log : IDisposable
 {
-    private readonly List<LogEntry> _entries = new();
+    // Room for a whole playthrough's lines from the start: the list does not grow in the middle of play.
+    private readonly List<LogEntry> _entries = new(1024);
     private StreamWriter? _file;
     private string? _filePath;
     private long _fileBytes;

@@ -23,15 +23,19 @@ public readonly struct Wait
 /// <summary>A timed routine started on a component: steps separated by waits.</summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator<Wait> Steps;
+    internal IEnumerator<Wait>? Steps;
     internal Wait Current;
     internal long WaitFrame;
     internal double WaitUntil;
+    // In the runner's live list (a finished routine stays there until the end of the routines' pass).
+    internal bool Listed;
 
-    internal Routine(Component owner, IEnumerator<Wait> steps) { Owner = owner; Steps = steps; }
+    internal Routine(Component owner, IEnumerator<Wait>? steps) { Owner = owner; Steps = steps; }
 
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
+    /// <summary>Started (a prepared routine is not until it is started).</summary>
+    public bool IsStarted { get; internal set; }
 }
 
 /// <summary>Runs every live routine once per frame, after the frame ticks.</summary>
@@ -41,14 +45,53 @@ public sealed class RoutineRunner
     private readonly List<Routine> _live = new();
     private bool _dirty;
     private Routine? _running;
+    // Routines prepared so far: the live list keeps room for all of them.
+    private int _prepared;
 
     internal RoutineRunner(World world) { _world = world; }
 
     public int Count => _live.Count;
 
-    public Routine Start(Component owner, IEnumerator<Wait> steps)
+    public Routine Start(Component owner, IEnumerator<Wait> steps) => Start(new Routine(owner, steps));
+
+    /// <summary>Makes a routine without starting it, with room kept for it in the lists it will join;
+    /// without steps, it waits for <see cref="Start(Routine, IEnumerator{Wait})"/> to give it some.</summary>
+    public Routine Prepare(Component owner, IEnumerator<Wait>? steps)
     {
         var r = new Routine(owner, steps);
+        owner.Routines ??= new List<Routine>(4);
+        _prepared++;
+        _live.EnsureCapacity(_live.Count + _prepared);
+        return r;
+    }
+
+    /// <summary>Runs <paramref name="steps"/> in <paramref name="r"/>, a routine of the same owner that
+    /// has finished or never started, without making a new one. One still running (or just finished and
+    /// not yet cleared out) is left alone, and a new routine runs the steps instead.</summary>
+    public Routine Start(Routine r, IEnumerator<Wait> steps)
+    {
+        if (r.Listed || (r.IsStarted && !r.IsDone)) return Start(r.Owner, steps);
+        r.Steps = steps;
+        r.IsStarted = false;
+        r.IsDone = false;
+        r.Current = default;
+        return Start(r);
+    }
+
+    public Routine Start(Routine r)
+    {
+        if (r.IsStarted)
+        {
+            _world.Log.Warning($"Routine on '{(r.Owner.IsAttached ? r.Owner.Object.Name : r.Owner.GetType().Name)}' was started already; a routine runs once");
+            return r;
+        }
+        var owner = r.Owner;
+        if (r.Steps == null)
+        {
+            _world.Log.Warning($"Routine on '{(owner.IsAttached ? owner.Object.Name : owner.GetType().Name)}' has no steps to run");
+            return r;
+        }
+        r.IsStarted = true;
         if (!owner.IsAttached || !owner.Object.ActiveInHierarchy)
         {
             // Matches the rule that an inactive object runs no routines.
@@ -58,7 +101,7 @@ public sealed class RoutineRunner
         }
         (owner.Routines ??= new List<Routine>()).Add(r);
         // The first step runs inside the start call.
-        if (Advance(r)) _live.Add(r);
+        if (Advance(r)) { r.Listed = true; _live.Add(r); }
         return r;
     }
 
@@ -96,14 +139,17 @@ public sealed class RoutineRunner
         }
         if (_dirty)
         {
-            _live.RemoveAll(static r => r.IsDone);
+            _live.RemoveAll(static r => { if (!r.IsDone) return false; r.Listed = false; return true; });
             _dirty = false;
         }
     }
 
+    /// <summary>A new scene: what the old one prepared needs no room any more.</summary>
+    internal void ForgetPrepared() => _prepared = 0;
+
     internal void Clear()
     {
-        foreach (var r in _live) r.IsDone = true;
+        foreach (var r in _live) { r.IsDone = true; r.Listed = false; }
         _live.Clear();
     }
 
@@ -114,7 +160,7 @@ public sealed class RoutineRunner
         var outer = _running;
         _running = r;
         long a = AllocationProbe.On ? AllocationProbe.Begin() : 0;
-        try { more = r.Steps.MoveNext(); }
+        try { more = r.Steps!.MoveNext(); }
         catch (Exception e)
         {
             _world.ReportFailure(r.Owner, "routine", e);
@@ -131,7 +177,7 @@ public sealed class RoutineRunner
             else SafeDispose(r);
             return false;
         }
-        r.Current = r.Steps.Current;
+        r.Current = r.Steps!.Current;
         r.WaitFrame = _world.Time.FrameCount;
         r.WaitUntil = r.Current.Kind switch
         {
@@ -153,6 +199,6 @@ public sealed class RoutineRunner
 
     private void SafeDispose(Routine r)
     {
-        try { r.Steps.Dispose(); } catch (Exception e) { _world.ReportFailure(r.Owner, "routine", e); }
+        try { r.Steps?.Dispose(); } catch (Exception e) { _world.ReportFailure(r.Owner, "routine", e); }
     }
 }

@@ -44,6 +44,7 @@ public sealed partial class World
         }
         foreach (var s in _systems.ToArray()) { try { s.SceneUnloaded(); } catch (Exception e) { SystemFailed(s, e); } }
         Routines.ResumeAll(); // lets stopped routines be cleared out
+        Routines.ForgetPrepared();
 
         var scene = new Scene(def.Name, Scenes.IndexOf(def.Name));
         Scenes.ActiveScene = scene;

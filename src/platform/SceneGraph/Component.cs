@@ -165,6 +165,14 @@ public abstract class Component
     public Log Log => World.Log;
 
     public Routine StartRoutine(IEnumerator<Wait> steps) => World.Routines.Start(this, steps);
+    /// <summary>A routine made now (at load, say) and started later with <see cref="StartRoutine(Routine)"/>,
+    /// so starting it in play allocates nothing; without steps, for <see cref="StartRoutine(Routine, IEnumerator{Wait})"/>.</summary>
+    public Routine PrepareRoutine(IEnumerator<Wait>? steps = null) => World.Routines.Prepare(this, steps);
+    /// <summary>Starts a prepared routine with its steps (one already started is only returned, with a warning).</summary>
+    public Routine StartRoutine(Routine prepared) => World.Routines.Start(prepared);
+    /// <summary>Runs <paramref name="steps"/> in a routine of this component that is not running, instead
+    /// of making a new one (a new one is made if it still runs).</summary>
+    public Routine StartRoutine(Routine reuse, IEnumerator<Wait> steps) => World.Routines.Start(reuse, steps);
     public void StopRoutine(Routine? routine) { if (routine != null) World.Routines.Stop(routine); }
     public void StopAllRoutines() => World.Routines.StopAll(this);
 

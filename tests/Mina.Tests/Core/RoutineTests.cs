@@ -125,4 +125,91 @@ public class RoutineTests
         Assert.Equal(5, good);
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("bad step") && e.Text.Contains("'R'"));
     }
+
+    // A routine made ahead and started later, or one run again in its old routine, keeps every step
+    // on the frame a fresh routine would.
+    [Theory]
+    [InlineData("fresh")]
+    [InlineData("prepared")]
+    [InlineData("again")]
+    public void PreparedAndReusedRoutinesRunTheirStepsOnTheSameFrames(string how)
+    {
+        var (host, r) = Host();
+        var log = new List<string>();
+        IEnumerator<Wait> Steps(string tag)
+        {
+            log.Add($"{tag} {host.World.Time.FrameCount}");
+            yield return Wait.NextFrame;
+            log.Add($"{tag} {host.World.Time.FrameCount}");
+            yield return Wait.Seconds(0.1f);
+            log.Add($"{tag} {host.World.Time.FrameCount}");
+        }
+        var slot = r.PrepareRoutine(how == "prepared" ? Steps("x") : null);
+        if (how == "again") { r.StartRoutine(slot, Steps("warm-up")); host.Step(20); log.Clear(); }
+        host.Step(3);
+        long start = host.World.Time.FrameCount;
+        var run = how switch { "fresh" => r.StartRoutine(Steps("x")), "prepared" => r.StartRoutine(slot), _ => r.StartRoutine(slot, Steps("x")) };
+        host.Step(20);
+        Assert.True(run.IsDone);
+        Assert.Equal(new[] { $"x {start}", $"x {start + 1}", $"x {start + 7}" }, log);
+        if (how != "fresh") Assert.Same(slot, run);
+    }
+
+    [Fact]
+    public void RunningAgainInAFinishedRoutineAllocatesNothing()
+    {
+        var (host, r) = Host();
+        var slot = r.PrepareRoutine();
+        var steps = new CountDown();
+        void Round()
+        {
+            r.StartRoutine(slot, steps.From(3));
+            host.Step(5);
+        }
+        Round();
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        Assert.True(slot.IsDone);
+    }
+
+    [Fact]
+    public void ARoutineStillRunningIsNotTakenOverButJoinedByANewOne()
+    {
+        var (host, r) = Host();
+        var slot = r.PrepareRoutine();
+        var first = r.StartRoutine(slot, new CountDown().From(10));
+        var second = r.StartRoutine(slot, new CountDown().From(2));
+        Assert.Same(slot, first);
+        Assert.NotSame(first, second);
+        host.Step(4);
+        Assert.True(second.IsDone);
+        Assert.False(first.IsDone);
+        host.Step(10);
+        Assert.True(first.IsDone);
+    }
+
+    [Fact]
+    public void APreparedRoutineRunsOnceAndOneWithoutStepsNotAtAll()
+    {
+        var (host, r) = Host();
+        var once = r.PrepareRoutine(new CountDown().From(1));
+        r.StartRoutine(once);
+        host.Step(3);
+        r.StartRoutine(once);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("was started already"));
+        var empty = r.StartRoutine(r.PrepareRoutine());
+        Assert.False(empty.IsStarted);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("has no steps"));
+    }
+
+    /// <summary>Steps that can be run again: a frame each, so many times.</summary>
+    private sealed class CountDown : IEnumerator<Wait>
+    {
+        private int _left;
+        public CountDown From(int frames) { _left = frames; return this; }
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => _left-- > 0;
+        public void Reset() { }
+        public void Dispose() { }
+    }
 }

@@ -220,4 +220,29 @@ public class TimersAndFadesTests
         Assert.All(frames.Where(f => f.Item1 > 0f), f => Assert.False(f.Item2));
         Assert.Equal(1, frames[^1].Item3);
     }
+
+    private sealed class Fader : Component { }
+
+    [Fact]
+    public void A_fade_run_again_and_again_allocates_nothing_and_still_ends_on_its_value()
+    {
+        Image image = null!;
+        Fader fader = null!;
+        using var host = HeadlessHost.Build(w => { image = LevelKit.FadeImage(w); w.Object("Fader").With(out fader); });
+        host.World.Graphics.Recording = false;
+        var slot = fader.PrepareRoutine();
+        float to = 0f;
+        var ends = new List<float>(16);
+        void Round()
+        {
+            to = 1f - to;
+            fader.StartRoutine(slot, Fading.Run(fader, image, 1f - to, to, 0.1f, FadeOrder.AdvanceThenSet, FadeColor.Black, setEndAfter: true, FadeWithoutImage.StepsRun));
+            host.Step(10);
+            ends.Add(image.Color.W);
+        }
+        Round();
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        Assert.Equal(new[] { 1f, 0f }, ends.Take(2));
+        Assert.All(ends, (a, i) => Assert.Equal(i % 2 == 0 ? 1f : 0f, a));
+    }
 }
