@@ -22,8 +22,6 @@ public sealed unsafe class DesktopAudio : IAudioBackend
     private sealed class Playing
     {
         public ClipData Clip = null!;
-        /// <summary>Its clip's samples are still being made: it starts sounding once they are there.</summary>
-        public bool Waiting;
         public bool IsStream;
         public Sound Alias;
         public Music Stream;
@@ -35,7 +33,6 @@ public sealed unsafe class DesktopAudio : IAudioBackend
     private readonly Dictionary<int, ClipData> _clips = new();
     private readonly List<Playing> _streams = new();
     private readonly HashSet<Playing> _sounding = new();
-    private readonly List<AudioVoice> _waiting = new();
     private bool _disposed;
 
     private DesktopAudio(World world, bool ready)
@@ -93,36 +90,16 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         return n;
     }
 
-    /// <summary>Once per frame after the world's tick: keeps the streamed voices fed, and starts
-    /// voices whose clips have been made since.</summary>
+    /// <summary>Once per frame after the world's tick: keeps the streamed voices fed.</summary>
     public void Update()
     {
         if (!IsAudible) return;
-        for (int i = _waiting.Count - 1; i >= 0; i--)
-        {
-            var v = _waiting[i];
-            if (!v.Clip.IsReady) continue;
-            _waiting.RemoveAt(i);
-            Start(v);
-            if (v.Paused) SetPaused(v, true);
-        }
         for (int i = 0; i < _streams.Count; i++) Raylib.UpdateMusicStream(_streams[i].Stream);
     }
-
-    /// <summary>Voices waiting for their clips to be made.</summary>
-    public int WaitingCount => _waiting.Count;
 
     public void Start(AudioVoice voice)
     {
         if (!IsAudible) return;
-        if (!voice.Clip.IsReady)
-        {
-            // The frame does not wait for a clip still being made: the voice keeps its playhead in
-            // the world and is heard from wherever that has got to once the clip is there.
-            voice.BackendData = new Playing { Waiting = true };
-            _waiting.Add(voice);
-            return;
-        }
         var clip = Upload(voice.Clip);
         var p = new Playing { Clip = clip };
         if (voice.Loop || voice.Time > 0.0005f) StartStream(p, voice);
@@ -156,7 +133,6 @@ public sealed unsafe class DesktopAudio : IAudioBackend
     {
         if (voice.BackendData is not Playing p) return;
         voice.BackendData = null;
-        if (p.Waiting) { _waiting.Remove(voice); return; }
         if (!IsAudible) return;
         Release(p);
     }
@@ -179,14 +155,14 @@ public sealed unsafe class DesktopAudio : IAudioBackend
 
     public void SetPaused(AudioVoice voice, bool paused)
     {
-        if (!IsAudible || voice.BackendData is not Playing { Waiting: false } p) return;
+        if (!IsAudible || voice.BackendData is not Playing p) return;
         if (p.IsStream) { if (paused) Raylib.PauseMusicStream(p.Stream); else Raylib.ResumeMusicStream(p.Stream); }
         else { if (paused) Raylib.PauseSound(p.Alias); else Raylib.ResumeSound(p.Alias); }
     }
 
     public void Seek(AudioVoice voice)
     {
-        if (!IsAudible || voice.BackendData is not Playing { Waiting: false } p) return;
+        if (!IsAudible || voice.BackendData is not Playing p) return;
         if (p.IsStream) { Raylib.SeekMusicStream(p.Stream, voice.Time); return; }
         // A sound cannot jump; carry on as a stream from the new place.
         Release(p);
@@ -199,7 +175,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend
 
     public void Update(AudioVoice voice)
     {
-        if (!IsAudible || voice.BackendData is not Playing { Waiting: false } p) return;
+        if (!IsAudible || voice.BackendData is not Playing p) return;
         if (p.IsStream && p.Looping != voice.Loop)
         {
             // raylib reads the flag from the copy handed to each stream update.
@@ -284,7 +260,6 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         {
             // Normally the world has stopped every voice by now; whatever still sounds goes first.
             foreach (var p in _sounding.ToArray()) Release(p);
-            _waiting.Clear();
             foreach (var c in _clips.Values)
             {
                 while (c.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(c.FreeAliases.Pop());

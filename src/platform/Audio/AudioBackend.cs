@@ -13,7 +13,7 @@ public sealed class AudioVoice
     {
         Id = Interlocked.Increment(ref _nextId);
         Source = source; Clip = clip; IsOneShot = oneShot; Loop = loop; VolumeScale = volumeScale;
-        Time = 0f; Paused = false; Gain = 0f; Pitch = 1f; Pan = 0f; Ended = false;
+        Time = 0f; Paused = false; Gain = 0f; Pitch = 1f; Pan = 0f; Ended = false; WaitingForClip = false;
         StartFrame = frame;
         BackendData = null;
     }
@@ -38,6 +38,9 @@ public sealed class AudioVoice
     public float Pan { get; internal set; }
     public bool Ended { get; internal set; }
     internal long StartFrame;
+    /// <summary>The clip's samples are still being made: the voice plays in the world (its playhead
+    /// runs) but the backend is only told to start it once they are there, from where it has got to.</summary>
+    public bool WaitingForClip { get; internal set; }
     /// <summary>Whatever the backend keeps for this voice (a device sound).</summary>
     public object? BackendData { get; set; }
 
@@ -45,7 +48,9 @@ public sealed class AudioVoice
 }
 
 /// <summary>Where voices become sound. The model calls these on the frame-loop thread; the
-/// model alone decides when a voice ends, the backend only follows.</summary>
+/// model alone decides when a voice ends, the backend only follows. A voice whose clip is still
+/// being made reaches the backend (Start, then the rest) only once its samples are there, so
+/// a backend never waits for them.</summary>
 public interface IAudioBackend : IDisposable
 {
     /// <summary>False when nothing reaches a speaker (no device, muted host, tests).</summary>

@@ -61,11 +61,12 @@ public sealed class AudioSystem : WorldSystem
         ArgumentNullException.ThrowIfNull(backend);
         if (ReferenceEquals(backend, _backend)) return;
         var old = _backend;
-        foreach (var v in _voices) Call(StopOp, v);
+        foreach (var v in _voices) if (!v.WaitingForClip) Call(StopOp, v);
         try { old.Dispose(); } catch (Exception e) { World.Log.Error($"Audio: closing the old backend failed: {e.Message}", e); }
         _backend = backend;
         foreach (var v in _voices)
         {
+            if (v.WaitingForClip) continue;
             Refresh(v);
             Call(StartOp, v);
             if (v.Paused) Call(PauseOp, v);
@@ -84,7 +85,9 @@ public sealed class AudioSystem : WorldSystem
         _voices.Add(v);
         source.Voices.Add(v);
         Refresh(v);
-        Call(StartOp, v);
+        // A clip still being made starts sounding in a later frame, where its playhead is by then.
+        if (clip.IsReady) Call(StartOp, v);
+        else v.WaitingForClip = true;
         return v;
     }
 
@@ -113,14 +116,14 @@ public sealed class AudioSystem : WorldSystem
         {
             if (!ReferenceEquals(v.Source, s) || v.Paused == paused) continue;
             v.Paused = paused;
-            Call(paused ? PauseOp : ResumeOp, v);
+            if (!v.WaitingForClip) Call(paused ? PauseOp : ResumeOp, v);
         }
     }
 
     internal void Seek(AudioVoice v, float time)
     {
         v.Time = time;
-        Call(SeekOp, v);
+        if (!v.WaitingForClip) Call(SeekOp, v);
     }
 
     private void End(AudioVoice v, int index)
@@ -128,7 +131,8 @@ public sealed class AudioSystem : WorldSystem
         _voices.RemoveAt(index);
         v.Ended = true;
         v.Source?.VoiceEnded(v);
-        Call(StopOp, v);
+        if (v.WaitingForClip) v.WaitingForClip = false;
+        else Call(StopOp, v);
         if (_spare.Count < MaxVoices) _spare.Push(v);
     }
 
@@ -185,6 +189,14 @@ public sealed class AudioSystem : WorldSystem
                 }
             }
             Refresh(v, settled: true);
+            if (v.WaitingForClip)
+            {
+                if (!v.Clip.IsReady) continue;
+                v.WaitingForClip = false;
+                Call(StartOp, v);
+                if (v.Paused) Call(PauseOp, v);
+                continue;
+            }
             Call(UpdateOp, v);
         }
     }

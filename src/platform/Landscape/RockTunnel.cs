@@ -54,6 +54,8 @@ public sealed class RockTunnel : Component, IPendingJoin
     public double BuildMilliseconds { get; private set; }
     /// <summary>False while the rock is being made or waits to join.</summary>
     public bool IsJoined => !_pending;
+    /// <summary>The worker's whole job, while there is one (tests watch it).</summary>
+    internal Task? Making => _making;
 
     string IPendingJoin.Name => $"Rock tunnel '{Object.Name}'";
     IReadOnlyList<Bounds> IPendingJoin.Region => _region;

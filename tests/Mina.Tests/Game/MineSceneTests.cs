@@ -22,6 +22,8 @@ public class MineSceneTests
     {
         using var p = new MinePlaythrough(at: place);
         var (feet, yaw) = MinaScene.Places[place];
+        // Past the title the rock is needed at once: it joined as the build ended.
+        Assert.True(p.Parts.Tunnel.IsJoined);
         p.Seconds(1.5f);
         Assert.True(p.Player.ActiveSelf);
         Assert.False(p.Parts.Menu.ActiveSelf);
@@ -29,6 +31,32 @@ public class MineSceneTests
         // Standing where it was put: not fallen through, not pushed out of the rock.
         Assert.True(Vector3.Distance(p.Feet, feet) < 0.35f, $"{place}: feet at {p.Feet}, expected {feet}");
         Assert.Equal(place != "yard", p.Named("Linterna en la mano")!.ActiveSelf);
+        Assert.DoesNotContain(p.Host.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    /// <summary>Wakes with the player's object and notes whether the rock was in by then.</summary>
+    private sealed class JoinProbe : Component
+    {
+        public RockTunnel Tunnel = null!;
+        public bool Woke, JoinedWhenThePlayerCameIn;
+        protected override void OnCreated() { Woke = true; JoinedWhenThePlayerCameIn = Tunnel.IsJoined; }
+    }
+
+    [Fact]
+    public void The_rock_made_behind_the_title_joins_as_Jugar_brings_the_player_in_and_not_before()
+    {
+        using var p = new MinePlaythrough();
+        var tunnel = p.Parts.Tunnel;
+        var agent = p.Parts.Enemy.GetComponent<NavAgent>()!;
+        p.Seconds(3f);
+        // The miner walks its round from the first frame, on the surface the whole rock gives.
+        Assert.False(tunnel.IsJoined);
+        Assert.True(agent.HasPath && p.World.Navigation.Mesh.NodeCount > 0);
+        var probe = p.Player.AddComponent(new JoinProbe { Tunnel = tunnel });
+        p.Click(p.Parts.PlayButton);
+        Assert.True(probe.Woke, "Jugar did not bring the player in");
+        Assert.True(probe.JoinedWhenThePlayerCameIn, "the player came in before the rock joined");
+        Assert.True(tunnel.Collider!.IsInPhysics);
         Assert.DoesNotContain(p.Host.Log.Entries, e => e.Level != LogLevel.Information);
     }
 
