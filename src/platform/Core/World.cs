@@ -134,7 +134,8 @@ public sealed partial class World : IDisposable
         Routines.Clear();
         Pending.Clear();
         foreach (var s in _systems) { try { s.Dispose(); } catch (Exception e) { Log.Error($"{s.GetType().Name} failed to close: {e.Message}", e); } }
-        try { Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}", e); }
+        // Unchanged preferences are on disk already; writing them again only slows the way out.
+        try { if (Prefs.Dirty) Prefs.Save(); } catch (Exception e) { Log.Error($"Preferences not saved: {e.Message}", e); }
         _disposed = true;
         if (_current == this) _current = null;
         Log.Dispose();

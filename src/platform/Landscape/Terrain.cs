@@ -40,29 +40,45 @@ public sealed class Terrain : Component
         SurfaceMesh.SetData(v, normals, uv, idx);
 
         Collider ??= Object.GetComponent<MeshCollider>();
+        MeshCollider? fresh = null;
+        Task? preparing = null;
         if (Collider != null) Collider.SetMesh(v, idx, uv);
         else
         {
-            // Filled before it joins the physics, which would refuse an empty mesh.
-            Collider = new MeshCollider();
-            Collider.SetMesh(v, idx, uv);
-            Object.AddComponent(Collider);
+            // Filled before it joins the physics, which would refuse an empty mesh. Its triangles are
+            // worked out on a worker while the picture below is made; it joins once both are done.
+            Collider = fresh = new MeshCollider();
+            fresh.SetMesh(v, idx, uv);
+            var scale = Node.LossyScale;
+            preparing = Task.Run(() => fresh.Prepare(scale));
         }
 
-        var mat = new Material(Material.LitShader) { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
-        if (smoothness > 0) mat.SetFloat("_Smoothness", smoothness);
-        foreach (var r in SurfaceRenderers) World.Destroy(r.Object);
-        SurfaceRenderers.Clear();
-        int n = data.HeightmapResolution, step = Math.Max(2, patchCells);
-        for (int z0 = 0; z0 < n - 1; z0 += step)
-            for (int x0 = 0; x0 < n - 1; x0 += step)
+        try
+        {
+            var mat = new Material(Material.LitShader) { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
+            if (smoothness > 0) mat.SetFloat("_Smoothness", smoothness);
+            foreach (var r in SurfaceRenderers) World.Destroy(r.Object);
+            SurfaceRenderers.Clear();
+            int n = data.HeightmapResolution, step = Math.Max(2, patchCells);
+            for (int z0 = 0; z0 < n - 1; z0 += step)
+                for (int x0 = 0; x0 < n - 1; x0 += step)
+                {
+                    var patch = Patch(v, normals, uv, n, x0, z0, Math.Min(step, n - 1 - x0), Math.Min(step, n - 1 - z0));
+                    var child = World.CreateObject($"{Object.Name} Surface {x0},{z0}", Node);
+                    var r = child.AddComponent<MeshRenderer>();
+                    r.Mesh = patch; r.Material = mat;
+                    SurfaceRenderers.Add(r);
+                }
+        }
+        finally
+        {
+            // A picture that failed still leaves the ground to stand on.
+            if (fresh != null)
             {
-                var patch = Patch(v, normals, uv, n, x0, z0, Math.Min(step, n - 1 - x0), Math.Min(step, n - 1 - z0));
-                var child = World.CreateObject($"{Object.Name} Surface {x0},{z0}", Node);
-                var r = child.AddComponent<MeshRenderer>();
-                r.Mesh = patch; r.Material = mat;
-                SurfaceRenderers.Add(r);
+                preparing!.GetAwaiter().GetResult();
+                Object.AddComponent(fresh);
             }
+        }
         _builtVersion = data.Version;
     }
 

@@ -126,7 +126,7 @@ public sealed class Forest : Component
         Plants.AddRange(Scatter.Place(data, corner, kinds, paths, seed));
 
         float patch = MathF.Max(patchSize, 2f);
-        var groups = new Dictionary<(int kind, int x, int z), MeshBuilder>();
+        var groups = new Dictionary<(int kind, int x, int z), List<(Mesh mesh, Matrix4x4 at)>>();
         var trunks = World.CreateObject("Trunks", Node);
         foreach (var p in Plants)
         {
@@ -134,8 +134,8 @@ public sealed class Forest : Component
             if (kind.mesh != null)
             {
                 var key = (p.kind, (int)MathF.Floor((p.position.X - corner.X) / patch), (int)MathF.Floor((p.position.Z - corner.Z) / patch));
-                if (!groups.TryGetValue(key, out var b)) groups[key] = b = new MeshBuilder();
-                Append(b, kind.mesh, Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateRotationY(p.yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.position - Node.Position));
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+                list.Add((kind.mesh, Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateRotationY(p.yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.position - Node.Position)));
             }
             if (kind.trunkRadius > 0)
             {
@@ -147,12 +147,26 @@ public sealed class Forest : Component
                 TrunkColliders++;
             }
         }
-        foreach (var ((k, x, z), b) in groups.OrderBy(g => g.Key))
+        // Each patch's mesh is its own plants in their order, so patches made side by side on other
+        // threads come out the same; the objects are then made here, in the patches' order.
+        var ordered = groups.OrderBy(g => g.Key).ToArray();
+        var meshes = new Mesh[ordered.Length];
+        Parallel.For(0, ordered.Length, i =>
         {
+            var ((k, x, z), plants) = ordered[i];
+            var b = new MeshBuilder();
+            var cols = new List<Vector4>();
+            foreach (var (mesh, at) in plants) Append(b, cols, mesh, at);
+            var m = b.Build($"{kinds[k].name} {x},{z}");
+            m.SetColors(cols);
+            meshes[i] = m;
+        });
+        for (int i = 0; i < ordered.Length; i++)
+        {
+            var (k, x, z) = ordered[i].Key;
             var o = World.CreateObject($"{kinds[k].name} {x},{z}", Node);
             var r = o.AddComponent<MeshRenderer>();
-            var m = b.Build(o.Name);
-            if (_colors.TryGetValue(b, out var cols)) m.SetColors(cols);
+            var m = meshes[i];
             r.Mesh = m; r.Material = kinds[k].material;
             PatchRenderers++;
             if (kinds[k].drawDistance > 0)
@@ -162,7 +176,6 @@ public sealed class Forest : Component
                 _limited.Add((r, m.Bounds.Center + o.Node.Position, reach * reach));
             }
         }
-        _colors.Clear();
     }
 
     private readonly List<(MeshRenderer renderer, Vector3 centre, float reach2)> _limited = new();
@@ -180,13 +193,10 @@ public sealed class Forest : Component
         }
     }
 
-    private readonly Dictionary<MeshBuilder, List<Vector4>> _colors = new(ReferenceEqualityComparer.Instance);
-
-    private void Append(MeshBuilder b, Mesh m, in Matrix4x4 transform)
+    private static void Append(MeshBuilder b, List<Vector4> cols, Mesh m, in Matrix4x4 transform)
     {
         int start = b.Vertices.Count;
         bool colored = m.Colors.Count == m.VertexCount;
-        if (!_colors.TryGetValue(b, out var cols)) _colors[b] = cols = new List<Vector4>();
         for (int i = 0; i < m.VertexCount; i++)
         {
             b.Vertices.Add(Vector3.Transform(m.Vertices[i], transform));

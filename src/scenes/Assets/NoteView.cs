@@ -54,7 +54,9 @@ public static class NoteView
         var rng = new SynthRandom(5100);
         var spots = new (float X, float Y, float R)[14];
         for (int i = 0; i < spots.Length; i++) spots[i] = (rng.NextFloat(), rng.NextFloat(), 0.004f + 0.012f * rng.NextFloat());
-        for (int y = 0; y < h; y++)
+        // Each pixel on its own: rows on other threads give the very same picture.
+        Parallel.For(0, h, y =>
+        {
             for (int x = 0; x < w; x++)
             {
                 float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
@@ -86,6 +88,7 @@ public static class NoteView
                 float cu = MathF.Min(u, 1f - u) * w, cv = MathF.Min(v, 1f - v) * h;
                 px[i + 3] = cu < 6 && cv < 6 && (6 - cu) * (6 - cu) + (6 - cv) * (6 - cv) > 36 ? (byte)0 : (byte)255;
             }
+        });
         return new Texture("note-paper", w, h) { Pixels = px, Repeat = false };
     }
 
