@@ -144,7 +144,12 @@ public sealed class PendingJoins
     private void Run(IPendingJoin j)
     {
         // A join that fails costs what it would have added, not the game.
-        try { j.Join(); }
+        try
+        {
+            j.Join();
+            // The query trees take in what joined now, as part of the join, not in the first query of play.
+            _world.FindSystem<Physics.PhysicsWorld>()?.PrepareQueries();
+        }
         catch (Exception e) { _world.Log.Error($"'{j.Name}' could not join the world: {e.GetType().Name}: {e.Message}", e); }
     }
 

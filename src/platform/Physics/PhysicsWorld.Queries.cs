@@ -194,6 +194,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Brings the query trees up to date now (after a big change, such as rock joining),
+    /// rather than in the first query of play.</summary>
+    internal void PrepareQueries() => EnsureQueryTree();
+
     private void EnsureQueryTree()
     {
         if (_staticTree.StructureDirty) _staticTree.Rebuild(_statics, NoBindings);

@@ -218,3 +218,54 @@ public class ReparentTests
         Assert.Equal("Plank", hit.Object.Name);
     }
 }
+
+public class ContactStorageTests
+{
+    [Fact]
+    public void ABallRollingOverTheTrianglesOfAGroundMakesItsContactsWithoutAllocating()
+    {
+        Rigidbody ball = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            // A strip of ground in 1 m squares, one body of many triangles, as a mine's rock is: each
+            // triangle the ball reaches is a contact the simulation has not seen, and only its own
+            // storage for contacts could grow for it.
+            const int squares = 80;
+            var v = new Vector3[2 * (squares + 1)];
+            for (int i = 0; i <= squares; i++) { v[2 * i] = new Vector3(i, 0, -2); v[2 * i + 1] = new Vector3(i, 0, 2); }
+            var idx = new int[squares * 6];
+            for (int i = 0, k = 0; i < squares; i++)
+            {
+                int a = 2 * i, b = a + 1, c = a + 2, d = a + 3;
+                idx[k++] = a; idx[k++] = b; idx[k++] = c;
+                idx[k++] = c; idx[k++] = b; idx[k++] = d;
+            }
+            w.Object("Ground").With<MeshCollider>(m => m.SetMesh(v, idx, new Vector2[v.Length]));
+            w.Object("Ball", new Vector3(0.5f, 0.5f, 0)).With<SphereCollider>(s => s.Radius = 0.5f).With(out ball, b => b.Mass = 1f);
+        });
+        var physics = host.World.Physics;
+        ball.Velocity = new Vector3(8f, 0, 0);
+        host.Steps(20);
+        physics.MeasureAllocations = true;
+        host.Steps(250);
+        physics.MeasureAllocations = false;
+        Assert.True(ball.Position.X > 25f, $"the ball stopped at {ball.Position}");
+        Assert.Equal(0, physics.SimulationAllocated);
+    }
+
+    [Theory]
+    // Static geometry overlapping static geometry can never touch: the broad phase keeps no pair for it.
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void OnlyPairsWithAMovingBodyAreTracked(bool oneMoves, int pairs)
+    {
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Box("Wall", Vector3.Zero, Vector3.One);
+            var other = w.Box("Crate", new Vector3(0.5f, 0, 0), Vector3.One);
+            if (oneMoves) other.With<Rigidbody>(b => b.IsKinematic = true);
+        });
+        host.Steps(1);
+        Assert.Equal(pairs, host.World.Physics.Simulation.DynamicTree.HashSetInfo.Count);
+    }
+}
