@@ -183,10 +183,11 @@ public sealed class RockTunnel : Component, IPendingJoin
     /// (switched off, so out of physics until the rock joins).</summary>
     private bool TryGround()
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         Made made;
         try { made = _shaped!.GetAwaiter().GetResult(); }
         catch (Exception e) { Failed(e); return false; }
+        // Waiting for the worker is not counted: its own time is, once it is done.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         Ground(made, addCollider: true);
         BuildMilliseconds += sw.Elapsed.TotalMilliseconds;
         return true;
@@ -195,15 +196,16 @@ public sealed class RockTunnel : Component, IPendingJoin
     void IPendingJoin.Join()
     {
         if (!_pending || IsDestroyed) return;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         if (!_grounded && !TryGround()) return;
         Made made;
         try { made = _making!.GetAwaiter().GetResult(); }
         catch (Exception e) { Failed(e); return; }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         _pending = false;
         Dress(made);
         // Prepared on the worker: joining physics makes only the shapes and adds them.
         made.Collider.Enabled = true;
+        World.Physics.PrepareQueries();
         BuildMilliseconds += made.Milliseconds + sw.Elapsed.TotalMilliseconds;
     }
 

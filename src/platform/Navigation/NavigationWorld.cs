@@ -30,10 +30,11 @@ public sealed class NavigationWorld : WorldSystem
     /// <summary>Bakes the surface again from the colliders in the scene now.</summary>
     public NavMesh Rebake()
     {
+        // Geometry still being made is waited for first; the wait is not the bake's.
+        var waiting = World.Pending.Count > 0 ? World.Pending.NavigationColliders() : null;
         var sw = Stopwatch.StartNew();
         var phys = World.FindSystem<PhysicsWorld>();
         phys?.SyncTransforms();
-        var waiting = World.Pending.Count > 0 ? World.Pending.NavigationColliders() : null;
         _mesh = phys == null && waiting == null
             ? NavMesh.Empty(_settings)
             : NavMeshBuilder.Build(phys?.Colliders ?? [], _settings, World.Log, waiting);

@@ -17,7 +17,7 @@ public static partial class Sounds
 
     /// <summary>The samples of pieces laid end to end (or a sound and its reverb tail), counted as the
     /// recipe counts them.</summary>
-    private static int Long(params float[] seconds)
+    private static int Long(params ReadOnlySpan<float> seconds)
     {
         int n = 0;
         foreach (float s in seconds) n += Synth.Count(s);
