@@ -205,7 +205,6 @@ public sealed class RockTunnel : Component, IPendingJoin
         Dress(made);
         // Prepared on the worker: joining physics makes only the shapes and adds them.
         made.Collider.Enabled = true;
-        World.Physics.PrepareQueries();
         BuildMilliseconds += made.Milliseconds + sw.Elapsed.TotalMilliseconds;
     }
 
