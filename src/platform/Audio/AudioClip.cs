@@ -2,8 +2,8 @@ namespace Mina.Platform.Audio;
 
 /// <summary>A mono sound as float samples in [-1, 1]. Clips are immutable once made, so one
 /// clip can be shared by every source and every world.</summary>
-/// <remarks>A clip can be made from a generator: its samples are then worked out on the thread
-/// pool from the moment the clip exists, while its length, rate and channels are known at once,
+/// <remarks>A clip can be made from a generator: its samples are then worked out on a worker
+/// thread from the moment the clip exists, while its length, rate and channels are known at once,
 /// so everything the game decides from a clip (when it ends, where a loop turns) is the same
 /// whenever the samples arrive. Reading <see cref="Samples"/> waits for them (working them out
 /// there and then if no worker has started). A generator that fails, or makes another length than
@@ -32,7 +32,7 @@ public sealed class AudioClip
     }
 
     /// <summary>A clip of <paramref name="sampleCount"/> samples that <paramref name="make"/> works
-    /// out on the thread pool, starting now. The generator must be pure: it may read nothing that
+    /// out on a worker thread, starting now. The generator must be pure: it may read nothing that
     /// changes and touch no world, since it runs on whichever thread gets to it first.</summary>
     public AudioClip(string name, int sampleCount, Func<float[]> make, int sampleRate = DefaultSampleRate)
     {
@@ -45,8 +45,32 @@ public sealed class AudioClip
         Id = Interlocked.Increment(ref _nextId);
         _make = make;
         _done = new ManualResetEventSlim(false);
-        // Pool threads are background threads: one still working never keeps the game from closing.
-        ThreadPool.UnsafeQueueUserWorkItem(static c => c.Make(), this, preferLocal: false);
+        Makers.Queue(this);
+    }
+
+    /// <summary>A few threads of their own make the clips, oldest first: a scene asks for dozens at
+    /// once, and on the shared pool they would hold up the pictures the first frame waits for. They
+    /// are background threads, so one still working never keeps the game from closing.</summary>
+    private static class Makers
+    {
+        private static readonly System.Collections.Concurrent.BlockingCollection<AudioClip> Waiting = new();
+        private static int _started;
+
+        public static void Queue(AudioClip clip)
+        {
+            Waiting.Add(clip);
+            if (Interlocked.Exchange(ref _started, 1) == 0)
+            {
+                int n = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+                for (int i = 0; i < n; i++)
+                    new Thread(Run) { IsBackground = true, Name = $"Clip maker {i + 1}" }.Start();
+            }
+        }
+
+        private static void Run()
+        {
+            foreach (var clip in Waiting.GetConsumingEnumerable()) clip.Make();
+        }
     }
 
     private static void CheckRate(int sampleRate)
