@@ -45,42 +45,52 @@ public sealed class PendingJoins
     /// <summary>Joins <paramref name="join"/> now if it is still waiting.</summary>
     public void JoinNow(IPendingJoin join)
     {
-        if (_list.Remove(join)) Run(join);
+        if (!_list.Remove(join)) return;
+        Run(join);
+        Joined();
     }
 
     /// <summary>Joins everything still waiting, in the order it was added.</summary>
     public void JoinAll()
     {
+        if (_list.Count == 0) return;
         while (_list.Count > 0)
         {
             var j = _list[0];
             _list.RemoveAt(0);
             Run(j);
         }
+        Joined();
     }
 
     internal void JoinDueAtBuild()
     {
+        bool any = false;
         for (int i = 0; i < _list.Count; i++)
         {
             var j = _list[i];
             if (!j.JoinWhenBuilt) continue;
             _list.RemoveAt(i--);
             Run(j);
+            any = true;
         }
+        if (any) Joined();
     }
 
     /// <summary>Joins whatever waits inside the box.</summary>
     public void JoinTouching(Vector3 min, Vector3 max)
     {
+        bool any = false;
         for (int i = 0; i < _list.Count; i++)
         {
             var j = _list[i];
             if (!Touches(j, min, max)) continue;
             _list.RemoveAt(i);
             Run(j);
+            any = true;
             i = -1; // a join may have added or removed others
         }
+        if (any) Joined();
     }
 
     /// <summary>Joins whatever waits along a ray (an infinite one included), or within
@@ -95,6 +105,7 @@ public sealed class PendingJoins
             JoinTouching(Vector3.Min(origin, end) - g, Vector3.Max(origin, end) + g);
             return;
         }
+        bool any = false;
         for (int i = 0; i < _list.Count; i++)
         {
             var j = _list[i];
@@ -103,8 +114,10 @@ public sealed class PendingJoins
             if (!hit) continue;
             _list.RemoveAt(i);
             Run(j);
+            any = true;
             i = -1;
         }
+        if (any) Joined();
     }
 
     private static bool Touches(IPendingJoin j, Vector3 min, Vector3 max)
@@ -144,13 +157,16 @@ public sealed class PendingJoins
     private void Run(IPendingJoin j)
     {
         // A join that fails costs what it would have added, not the game.
-        try
-        {
-            j.Join();
-            // The query trees take in what joined now, as part of the join, not in the first query of play.
-            _world.FindSystem<Physics.PhysicsWorld>()?.PrepareQueries();
-        }
+        try { j.Join(); }
         catch (Exception e) { _world.Log.Error($"'{j.Name}' could not join the world: {e.GetType().Name}: {e.Message}", e); }
+    }
+
+    // The query trees take in what joined now, once for all that joined together, as part of the
+    // join rather than in the first query of play.
+    private void Joined()
+    {
+        try { _world.FindSystem<Physics.PhysicsWorld>()?.PrepareQueries(); }
+        catch (Exception e) { _world.Log.Error($"The query trees could not take in what joined: {e.GetType().Name}: {e.Message}", e); }
     }
 
     /// <summary>Every waiting join's <see cref="IPendingJoin.NavigationColliders"/>.</summary>

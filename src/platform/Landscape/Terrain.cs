@@ -14,10 +14,32 @@ public sealed class Terrain : Component
     public float smoothness;
     /// <summary>The surface is drawn in square patches of this many height cells a side, each culled on its own.</summary>
     public int patchCells = 32;
+    /// <summary>Set before the component is created: the collider then joins physics when the game
+    /// asks (<see cref="PendingJoins.JoinAll"/>) or the moment anything reaches it (a query, a body),
+    /// not when the terrain is made. Navigation stands on it from the first bake all the same.</summary>
+    public bool joinWhenAsked;
 
     private int _builtVersion = -1;
+    private MeshCollider? _collider;
+    private WaitingCollider? _waiting;
 
-    public MeshCollider? Collider { get; private set; }
+    /// <summary>The collider (joined into physics first if it is still waiting).</summary>
+    public MeshCollider? Collider
+    {
+        get { Finish(); return _collider; }
+        private set => _collider = value;
+    }
+
+    /// <summary>Joins a collider still waiting, now.</summary>
+    public void Finish()
+    {
+        if (_waiting is { Joined: false } w && IsAttached) World.Pending.JoinNow(w);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_waiting != null) World.Pending.Remove(_waiting);
+    }
     /// <summary>The whole surface, as the collider has it.</summary>
     public Mesh? SurfaceMesh { get; private set; }
     /// <summary>The drawn patches of the surface.</summary>
@@ -35,19 +57,21 @@ public sealed class Terrain : Component
             return;
         }
         if (_builtVersion == data.Version && SurfaceMesh != null) return;
+        // Built again: a collider still waiting joins first, then takes the new mesh like any other.
+        Finish();
         data.BuildSurface(out var v, out var normals, out var uv, out var idx);
         SurfaceMesh ??= new Mesh($"{Object.Name} surface");
         SurfaceMesh.SetData(v, normals, uv, idx);
 
-        Collider ??= Object.GetComponent<MeshCollider>();
+        _collider ??= Object.GetComponent<MeshCollider>();
         MeshCollider? fresh = null;
         Task? preparing = null;
-        if (Collider != null) Collider.SetMesh(v, idx, uv);
+        if (_collider != null) _collider.SetMesh(v, idx, uv);
         else
         {
             // Filled before it joins the physics, which would refuse an empty mesh. Its triangles are
             // worked out on a worker while the picture below is made; it joins once both are done.
-            Collider = fresh = new MeshCollider();
+            _collider = fresh = new MeshCollider { Enabled = !joinWhenAsked };
             fresh.SetMesh(v, idx, uv);
             var scale = Node.LossyScale;
             preparing = Task.Run(() => fresh.Prepare(scale));
@@ -73,13 +97,44 @@ public sealed class Terrain : Component
         finally
         {
             // A picture that failed still leaves the ground to stand on.
-            if (fresh != null)
+            if (fresh != null && joinWhenAsked)
+            {
+                // On its object but switched off: out of physics until it joins, there for navigation.
+                Object.AddComponent(fresh);
+                _waiting = new WaitingCollider($"Terrain '{Object.Name}'", fresh, preparing!, RegionOf(v, n: data.HeightmapResolution));
+                World.Pending.Add(_waiting);
+            }
+            else if (fresh != null)
             {
                 preparing!.GetAwaiter().GetResult();
                 Object.AddComponent(fresh);
             }
         }
         _builtVersion = data.Version;
+    }
+
+    /// <summary>Boxes round the surface, a patch of cells each, in world space: what a query must reach
+    /// for the collider to be needed.</summary>
+    private Bounds[] RegionOf(Vector3[] v, int n)
+    {
+        int step = Math.Max(2, patchCells);
+        var boxes = new List<Bounds>();
+        var at = Node.Position;
+        var grow = new Vector3(0.05f);
+        for (int z0 = 0; z0 < n - 1; z0 += step)
+            for (int x0 = 0; x0 < n - 1; x0 += step)
+            {
+                Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                for (int z = z0; z <= Math.Min(z0 + step, n - 1); z++)
+                    for (int x = x0; x <= Math.Min(x0 + step, n - 1); x++)
+                    {
+                        var p = v[z * n + x];
+                        min = Vector3.Min(min, p);
+                        max = Vector3.Max(max, p);
+                    }
+                boxes.Add(Bounds.FromMinMax(at + min - grow, at + max + grow));
+            }
+        return boxes.ToArray();
     }
 
     /// <summary>The cells from (x0, z0), cut the same way as the whole surface.</summary>

@@ -100,7 +100,7 @@ public static partial class MinaScene
 
     /// <summary>The night outside: the hill with the mouth in its foot, trees, the shed and its lantern,
     /// the objective and the way in once there is light.</summary>
-    private static void Yard(Kit k, bool lanternTaken, bool inside)
+    private static void Yard(Kit k, bool lanternTaken, bool inside, bool title)
     {
         var w = k.W;
         var yard = k.Group("Patio");
@@ -130,7 +130,8 @@ public static partial class MinaScene
         });
         // Lowered so the yard's level ground is at 0.
         var ground = w.Object("Terreno", TerrainCorner - new Vector3(0, 0.5f, 0)).Tagged(PlayerRig.Surfaces.Gravel);
-        ground.With<Terrain>(out var terrain, t => { t.terrainData = data; t.blendedTextureSize = 1024; });
+        // Behind the title nothing stands on the ground yet: it joins physics with the rock, at Jugar.
+        ground.With<Terrain>(out var terrain, t => { t.terrainData = data; t.blendedTextureSize = 1024; t.joinWhenAsked = title; });
         var path = new ForestPath { width = 4f };
         foreach (var p in new[] { new Vector3(0, 0, -48), new Vector3(0, 0, -20), LanternTable + new Vector3(2, 0, 0), new Vector3(0, 0, -8), Gate })
             path.points.Add(p);

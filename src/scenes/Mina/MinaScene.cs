@@ -95,7 +95,7 @@ public static partial class MinaScene
         var k = new Kit(w, player, fade);
         var tunnel = BuildNetwork(w, title);
         var menu = Title(k, title);
-        Yard(k, lanternTaken: IsPast(at, "gate"), inside: IsPast(at, "first-gallery"));
+        Yard(k, lanternTaken: IsPast(at, "gate"), inside: IsPast(at, "first-gallery"), title);
         FirstGallery(k);
         var lamps = Haulage(k);
         var keyInHand = Office(k);

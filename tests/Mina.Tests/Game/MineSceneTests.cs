@@ -49,14 +49,17 @@ public class MineSceneTests
         var tunnel = p.Parts.Tunnel;
         var agent = p.Parts.Enemy.GetComponent<NavAgent>()!;
         p.Seconds(3f);
-        // The miner walks its round from the first frame, on the surface the whole rock gives.
+        // The miner walks its round from the first frame, on the surface the whole rock gives; the rock
+        // and the yard's ground wait outside physics, as nothing behind the title reaches them.
         Assert.False(tunnel.IsJoined);
+        Assert.Equal(2, p.World.Pending.Count);
         Assert.True(agent.HasPath && p.World.Navigation.Mesh.NodeCount > 0);
         var probe = p.Player.AddComponent(new JoinProbe { Tunnel = tunnel });
         p.Click(p.Parts.PlayButton);
         Assert.True(probe.Woke, "Jugar did not bring the player in");
         Assert.True(probe.JoinedWhenThePlayerCameIn, "the player came in before the rock joined");
         Assert.True(tunnel.Collider!.IsInPhysics);
+        Assert.Equal(0, p.World.Pending.Count);
         Assert.DoesNotContain(p.Host.Log.Entries, e => e.Level != LogLevel.Information);
     }
 

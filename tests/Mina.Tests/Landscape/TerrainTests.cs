@@ -61,6 +61,37 @@ public class TerrainTests
             }
     }
 
+    [Fact]
+    public void AColliderLeftToJoinLaterIsWalkedOnByNavigationAndJoinsWhenAQueryReachesTheGround()
+    {
+        HeadlessHost Ground(bool later) => HeadlessHost.Build(w =>
+            w.Object("Ground", Corner).With<Terrain>(t => { t.terrainData = Data(); t.blendedTextureSize = 16; t.patchCells = 2; t.joinWhenAsked = later; }));
+        using var host = Ground(later: true);
+        using var atOnce = Ground(later: false);
+        var physics = host.World.Physics;
+        host.Step(10);
+        Assert.Empty(physics.Colliders);
+        Assert.Equal(1, host.World.Pending.Count);
+        // The surface navigation gives is the one the joined ground gives.
+        Assert.Equal(atOnce.World.Navigation.Mesh.Y, host.World.Navigation.Mesh.Y);
+        // A ray that stops short of the ground leaves it waiting; one that reaches it joins it and hits it.
+        Assert.False(physics.Raycast(Corner + new Vector3(2, 8, 2), -Vector3.UnitY, 1f));
+        Assert.Equal(1, host.World.Pending.Count);
+        Assert.True(physics.Raycast(Corner + new Vector3(2, 8, 2), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(0, host.World.Pending.Count);
+        Assert.IsType<MeshCollider>(hit.Collider);
+        Assert.True(host.World.FindComponent<Terrain>()!.Collider!.IsInPhysics);
+    }
+
+    [Fact]
+    public void AskingForTheColliderJoinsIt()
+    {
+        using var host = HeadlessHost.Build(w => w.Object("Ground", Corner).With<Terrain>(t => { t.terrainData = Data(); t.blendedTextureSize = 16; t.joinWhenAsked = true; }));
+        Assert.Equal(1, host.World.Pending.Count);
+        Assert.True(host.World.FindComponent<Terrain>()!.Collider!.IsInPhysics);
+        Assert.Equal(0, host.World.Pending.Count);
+    }
+
     /// <summary>Height of the drawn triangle over (x, z), found by brute force.</summary>
     private static float DrawnHeight(List<MeshRenderer> patches, float x, float z)
     {
