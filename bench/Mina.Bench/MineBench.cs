@@ -39,6 +39,10 @@ public static class MineBench
         string beatName = "";
         var allocating = new List<(string beat, int frame, long bytes)>();
         var pieces = new List<(int frame, string line)>();
+        using var ticks = args.Contains("--samples") ? new AllocationTicks() : null;
+        var frameStarts = new List<DateTime>(40000);
+        var frameEnds = new List<DateTime>(40000);
+        long mainThread = AllocationTicks.OsThread();
         bool jitterAllocated = false;
         JitterWatch? watch = null;
         if (listAllocs)
@@ -48,21 +52,29 @@ public static class MineBench
                 if (what == "jitter step") jitterAllocated = true;
                 pieces.Add((measured, $"{new string(' ', 2 * depth)}{bytes} B {what} {AllocationReport.Describe(who)}"));
             };
-            var jw = p.World.Physics.Simulation;
-            watch = new JitterWatch(jw, Movers(jw));
-            watch.Look();
+            if (ticks == null)
+            {
+                var jw = p.World.Physics.Simulation;
+                watch = new JitterWatch(jw, Movers(jw));
+                watch.Look();
+            }
         }
         // Every frame the playthrough runs is timed from inside the world's tick.
         p.FrameTimer = tick =>
         {
+            int gcs = GC.CollectionCount(0);
+            var started = DateTime.UtcNow;
             long before = GC.GetAllocatedBytesForCurrentThread();
             frame.Restart();
             tick();
             times.Add(frame.Elapsed.TotalMilliseconds);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             trace?.Frame(p.World);
+            if (ticks != null) { frameStarts.Add(started); frameEnds.Add(DateTime.UtcNow); }
             allocated += bytes;
             if (bytes > 0 && listAllocs) allocating.Add((beatName, measured, bytes));
+            if (listAllocs && GC.CollectionCount(0) != gcs) pieces.Add((measured, $"  (a collection ran in this frame; {bytes} B)"));
+
             if (watch != null)
             {
                 if (jitterAllocated) foreach (var c in watch.Changes()) pieces.Add((measured, "      jitter: " + c));
@@ -84,6 +96,19 @@ public static class MineBench
         }
         // Which frames allocated, for finding what did.
         AllocationProbe.Report = null;
+        if (ticks != null)
+        {
+            Thread.Sleep(500); // the samples arrive on the runtime's own thread
+            lock (ticks.Seen)
+                foreach (var (thread, at, type, size) in ticks.Seen)
+                {
+                    if (size < 20000 && (thread != mainThread || frameStarts.Count == 0 || at < frameStarts[0])) continue;
+                    int f = frameStarts.BinarySearch(at.ToUniversalTime());
+                    if (f < 0) f = ~f - 1;
+                    if (size < 20000 && (f < 0 || at.ToUniversalTime() > frameEnds[f])) continue;
+                    Console.WriteLine($"runtime sample in frame {f}: {type}, {size} B{(thread == mainThread ? "" : $" (thread {thread})")}");
+                }
+        }
         if (listAllocs) Console.WriteLine($"log lines: {p.Host.Log.Entries.Count}");
         int k = 0;
         foreach (var (beat, at, bytes) in allocating)

@@ -196,7 +196,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Brings the query trees up to date now (after a big change, such as rock joining),
     /// rather than in the first query of play.</summary>
-    internal void PrepareQueries() => EnsureQueryTree();
+    internal void PrepareQueries()
+    {
+        EnsureQueryTree();
+        RoomForSleepingIslands();
+    }
 
     private void EnsureQueryTree()
     {

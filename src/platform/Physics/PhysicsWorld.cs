@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -537,6 +538,20 @@ public sealed partial class PhysicsWorld : WorldSystem
             World.Pending.JoinTouching(PhysicsMath.V(box.Min) - new Vector3(reach), PhysicsMath.V(box.Max) + new Vector3(reach));
             if (World.Pending.Count == 0) return;
         }
+    }
+
+    public override void SceneLoaded(Scene scene) => RoomForSleepingIslands();
+
+    // Each step the simulation puts the islands that fall asleep on a stack, grown as needed: the
+    // thousand props of a mine, made at load, all fall asleep together a second into play. The
+    // library has no way to size it, so room for every island there is is made through its field
+    // (a version without that field is left alone, and the growth paid in play).
+    private static readonly FieldInfo? SleepStack =
+        typeof(Jitter2.World).GetField("inactivateIslands", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    internal void RoomForSleepingIslands()
+    {
+        if (SleepStack?.GetValue(_jw) is Stack<(Island, bool)> stack) stack.EnsureCapacity(_jw.Islands.Count + 16);
     }
 
     public override void SceneUnloaded()

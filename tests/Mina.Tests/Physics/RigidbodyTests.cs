@@ -253,6 +253,22 @@ public class ContactStorageTests
         Assert.Equal(0, physics.SimulationAllocated);
     }
 
+    [Fact]
+    public void AThousandPropsFallingAsleepTogetherAllocateNothing()
+    {
+        using var host = HeadlessHost.Build(w =>
+        {
+            for (int i = 0; i < 1200; i++) w.Box($"Prop {i}", new Vector3(i % 40 * 2f, 0, i / 40 * 2f), Vector3.One);
+        });
+        var physics = host.World.Physics;
+        physics.MeasureAllocations = true;
+        // Past the second of stillness after which the simulation puts them to sleep.
+        host.Steps(120);
+        physics.MeasureAllocations = false;
+        // The first step sets up the library's per-thread contact lists; nothing after it.
+        Assert.InRange(physics.SimulationAllocated, 0, 512);
+    }
+
     [Theory]
     // Static geometry overlapping static geometry can never touch: the broad phase keeps no pair for it.
     [InlineData(false, 0)]
