@@ -238,16 +238,27 @@ public sealed class RockTunnel : Component, IPendingJoin
     /// Touches no part of the world, so it may run on any thread.</summary>
     private static Made Make(TunnelNetwork net, string name, MeshCollider collider, Vector3 scale)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        // The floors and timbers do not depend on the rock's surface: they are made beside it.
+        var dressing = Task.Run(() =>
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var pieces = new Made { Surface = null!, Collider = collider };
+            var rng = new Random(net.seed);
+            foreach (var g in net.galleries) BuildFloor(pieces, g, rng);
+            foreach (var g in net.galleries) BuildTimbers(pieces, net, g, rng);
+            BuildShaftCollars(pieces, net, rng);
+            pieces.Milliseconds = sw.Elapsed.TotalMilliseconds;
+            return pieces;
+        });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var surface = RockMesher.Build(net, name);
-        var made = new Made { Surface = surface, Collider = collider };
-        var rng = new Random(net.seed);
-        foreach (var g in net.galleries) BuildFloor(made, g, rng);
-        foreach (var g in net.galleries) BuildTimbers(made, net, g, rng);
-        BuildShaftCollars(made, net, rng);
         // Filled before it joins the physics, which would refuse an empty mesh.
         collider.SetMesh(surface.Vertices, surface.Indices, surface.Uvs);
-        made.Milliseconds = sw.Elapsed.TotalMilliseconds;
+        double meshing = watch.Elapsed.TotalMilliseconds;
+        var dressed = dressing.GetAwaiter().GetResult();
+        var made = new Made { Surface = surface, Collider = collider, Milliseconds = meshing + dressed.Milliseconds };
+        made.Pieces.AddRange(dressed.Pieces);
+        made.Posts.AddRange(dressed.Posts);
         return made;
     }
 
