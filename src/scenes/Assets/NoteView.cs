@@ -45,8 +45,12 @@ public static class NoteView
 
     /// <summary>The sheet's picture: yellowed paper with faint rules and a red margin, darker at the
     /// edges, two fold lines, a water stain and foxing spots. Made once.</summary>
-    public static Texture Paper => _paper ??= MakePaper(256, 320);
-    private static Texture? _paper;
+    public static Texture Paper => (_paper ??= MakeAhead()).GetAwaiter().GetResult();
+    private static Task<Texture>? _paper;
+
+    /// <summary>Starts making the paper on a worker (while the window opens, say); <see cref="Paper"/>
+    /// then waits for it rather than making it.</summary>
+    public static Task<Texture> MakeAhead() => _paper ??= Task.Run(() => MakePaper(256, 320));
 
     private static Texture MakePaper(int w, int h)
     {

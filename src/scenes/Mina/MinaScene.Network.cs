@@ -60,6 +60,7 @@ public static partial class MinaScene
     public static void StartAhead()
     {
         RockTunnel.MakeAhead(Network, "Mina");
+        NoteView.MakeAhead();
         _ = Sounds.TitleIntro;
         _ = Sounds.ForestNight;
         _ = Sounds.CaveAmbience;
