@@ -22,6 +22,28 @@ public static class MineBench
         using (var first = new MinePlaythrough()) first.World.Pending.JoinAll();
         double firstLoad = sw.Elapsed.TotalMilliseconds;
 
+        // --load-only: the median of a few more loads, and no playthrough (for working on the load).
+        if (args.Contains("--load-only"))
+        {
+            var loads = new List<(double load, double rock, double bake)>();
+            for (int i = 0; i < 5; i++)
+            {
+                sw.Restart();
+                using var q = new MinePlaythrough();
+                loads.Add((sw.Elapsed.TotalMilliseconds, q.Parts.Tunnel.BuildMilliseconds, q.World.Navigation.LastBakeMilliseconds));
+            }
+            // The second load is the figure the full run prints; the later ones show the fully compiled code.
+            double Median(Func<(double load, double rock, double bake), double> f) => loads.Skip(1).Select(f).Order().ElementAt(loads.Count / 2 - 1);
+            Console.WriteLine($"mine_load_ms={loads[0].load:F1}");
+            Console.WriteLine($"mine_first_load_ms={firstLoad:F1}");
+            Console.WriteLine($"mine_rock_build_ms={loads[0].rock:F1}");
+            Console.WriteLine($"mine_nav_bake_ms={loads[0].bake:F1}");
+            Console.WriteLine($"mine_later_load_ms_median={Median(l => l.load):F1}");
+            Console.WriteLine($"mine_later_rock_build_ms_median={Median(l => l.rock):F1}");
+            Console.WriteLine($"mine_later_nav_bake_ms_median={Median(l => l.bake):F1}");
+            return;
+        }
+
         sw.Restart();
         using var p = new MinePlaythrough();
         p.World.Pending.JoinAll();

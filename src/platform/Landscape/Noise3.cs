@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mina.Platform.Landscape;
 
 /// <summary>Smooth value noise in three dimensions, the same for the same seed on every run.</summary>
 public static class Noise3
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Hash(int x, int y, int z, int seed)
     {
         unchecked
@@ -17,6 +19,7 @@ public static class Noise3
     }
 
     /// <summary>Noise in [−1, 1] with features about one unit apart.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Value(Vector3 p, int seed)
     {
         int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y), z = (int)MathF.Floor(p.Z);
@@ -30,6 +33,7 @@ public static class Noise3
     }
 
     /// <summary>Octaves of noise, each twice as fine and half as strong; about [−1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Fbm(Vector3 p, int octaves, int seed)
     {
         float sum = 0, amp = 0.5f, norm = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mina.Platform.Landscape;
 
@@ -126,14 +127,17 @@ public sealed class TunnelNetwork
     internal float Distance(Vector3 p, float noise)
     {
         float d = 1e6f;
-        foreach (var (_, f) in Shapes()) d = MathF.Min(d, f(p, noise));
+        foreach (var shape in Shapes()) d = MathF.Min(d, ShapeDistance(shape, p, noise));
         return d;
     }
 
-    /// <summary>Every piece of open space with a box it stays inside (roughness included).</summary>
-    internal List<(Bounds box, Func<Vector3, float, float> distance)> Shapes()
+    /// <summary>One piece of open space: a gallery segment, a room or a shaft, with a box it stays inside (roughness included).</summary>
+    internal readonly record struct Shape(Bounds box, TunnelPoint a, TunnelPoint b, RockRoom? room, RockShaft? shaft);
+
+    /// <summary>Every piece of open space.</summary>
+    internal List<Shape> Shapes()
     {
-        var list = new List<(Bounds, Func<Vector3, float, float>)>();
+        var list = new List<Shape>();
         float pad = roughness + 0.05f;
         foreach (var g in galleries)
         {
@@ -146,29 +150,40 @@ public sealed class TunnelNetwork
                 float h = MathF.Max(a.height, b.height) + pad;
                 var lo = Vector3.Min(a.position, b.position) - new Vector3(r, 0.1f, r);
                 var hi = Vector3.Max(a.position, b.position) + new Vector3(r, h, r);
-                list.Add((Bounds.FromMinMax(lo, hi), (p, n) => Segment(a, b, p, n)));
+                list.Add(new Shape(Bounds.FromMinMax(lo, hi), a, b, null, null));
             }
         }
         foreach (var room in rooms)
         {
             float r = MathF.Sqrt(room.size.X * room.size.X + room.size.Z * room.size.Z) * 0.5f + pad;
-            list.Add((Bounds.FromMinMax(room.floorCenter - new Vector3(r, 0.1f, r), room.floorCenter + new Vector3(r, room.size.Y + pad, r)),
-                (p, n) => RoomDistance(room, p, n)));
+            list.Add(new Shape(Bounds.FromMinMax(room.floorCenter - new Vector3(r, 0.1f, r), room.floorCenter + new Vector3(r, room.size.Y + pad, r)),
+                default, default, room, null));
         }
         foreach (var s in shafts)
         {
             float r = s.radius + pad;
-            list.Add((Bounds.FromMinMax(s.floorCenter + new Vector3(-r, s.up ? 0.4f : -s.length - 0.1f, -r), s.floorCenter + new Vector3(r, s.up ? s.length + 0.1f : 0.7f, r)),
-                (p, n) => ShaftDistance(s, p, n)));
+            list.Add(new Shape(Bounds.FromMinMax(s.floorCenter + new Vector3(-r, s.up ? 0.4f : -s.length - 0.1f, -r), s.floorCenter + new Vector3(r, s.up ? s.length + 0.1f : 0.7f, r)),
+                default, default, null, s));
         }
         return list;
     }
 
+    /// <summary>Signed distance to one piece of open space. The rock build calls this millions of times
+    /// while the program is young, so it is compiled optimised from the start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal float ShapeDistance(in Shape shape, Vector3 p, float noise) =>
+        shape.room != null ? RoomDistance(shape.room, p, noise)
+        : shape.shaft != null ? ShaftDistance(shape.shaft, p, noise)
+        : Segment(shape.a, shape.b, p, noise);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float Noise(Vector3 p) => Noise3.Fbm(p * roughnessScale, 3, seed);
 
     /// <summary>Lifts the roughness off the floor: the floor stays flat to walk on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Rough(float above, float noise) => roughness * noise * Smooth01(above / 0.6f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Smooth01(float x) { x = Math.Clamp(x, 0f, 1f); return x * x * (3 - 2 * x); }
 
     private float GalleryDistance(Gallery g, Vector3 p, float noise)
@@ -180,6 +195,7 @@ public sealed class TunnelNetwork
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Segment(TunnelPoint a, TunnelPoint b, Vector3 p, float noise)
     {
         var ab = b.position - a.position;
@@ -200,6 +216,7 @@ public sealed class TunnelNetwork
         return Profile(r, above, w, h, noise);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Profile(float r, float above, float w, float h, float noise)
     {
         float x = r / (w * 0.5f);
@@ -209,6 +226,7 @@ public sealed class TunnelNetwork
         return MathF.Max(d, -above);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float RoomDistance(RockRoom room, Vector3 p, float noise)
     {
         var q = p - room.floorCenter;
@@ -221,6 +239,7 @@ public sealed class TunnelNetwork
         return MathF.Max(box + Rough(q.Y, noise), -q.Y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float ShaftDistance(RockShaft s, Vector3 p, float noise)
     {
         var q = p - s.floorCenter;

@@ -107,6 +107,29 @@ public class RockTunnelTests
         Assert.NotEqual(a.Vertices, RockMesher.Build(other).Vertices);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void HowManyThreadsBuildTheRockChangesNothing(int threads)
+    {
+        var net = Network();
+        var all = RockMesher.Build(net, "rock", -1);
+        var few = RockMesher.Build(net, "rock", threads);
+        Assert.Equal(all.Vertices, few.Vertices);
+        Assert.Equal(all.Indices, few.Indices);
+        Assert.Equal(all.Normals, few.Normals);
+        Assert.Equal(all.Uvs, few.Uvs);
+        Assert.Equal(all.Colors, few.Colors);
+        Assert.Equal(all.Chunks.Select(c => c.Name), few.Chunks.Select(c => c.Name));
+        for (int i = 0; i < all.Chunks.Count; i++)
+        {
+            Assert.Equal(all.Chunks[i].Vertices, few.Chunks[i].Vertices);
+            Assert.Equal(all.Chunks[i].Indices, few.Chunks[i].Indices);
+            Assert.Equal(all.Chunks[i].Colors, few.Chunks[i].Colors);
+        }
+    }
+
     /// <summary>Axis points from the start of the main gallery into the branch's far end and out into the room.</summary>
     private static readonly Vector3[] Route =
     [
