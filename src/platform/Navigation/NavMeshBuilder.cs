@@ -1,10 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mina.Platform.Navigation;
 
 /// <summary>Bakes a <see cref="NavMesh"/>: rasterizes static colliders into solid spans per grid
 /// column, keeps span tops that are walkable and have head room, links neighbours within a step,
 /// keeps agents their radius away from edges, and labels connected regions.</summary>
+/// <remarks>The rasterizing runs in bands of grid rows side by side. Each band goes through every
+/// collider in the same order and keeps only the cells in its rows, so each column receives the
+/// same spans in the same order as on one thread, and the result does not depend on the bands.</remarks>
 internal sealed class NavMeshBuilder
 {
     private readonly NavMeshSettings _s;
@@ -15,12 +19,10 @@ internal sealed class NavMeshBuilder
 
     // Solid spans, one sorted linked list per column.
     private int[] _head = Array.Empty<int>();
-    private float[] _min = new float[1024];
-    private float[] _max = new float[1024];
-    private bool[] _walk = new bool[1024];
-    private int[] _next = new int[1024];
-    private int _count;
-    private int _free = -1;
+    private float[] _min = Array.Empty<float>();
+    private float[] _max = Array.Empty<float>();
+    private bool[] _walk = Array.Empty<bool>();
+    private int[] _next = Array.Empty<int>();
 
     private const float MergeGap = 0.01f;
     private const float TopMerge = 0.05f;
@@ -37,7 +39,11 @@ internal sealed class NavMeshBuilder
         c.Binding is ColliderBinding b && b.OwnsBody && !b.IsTrigger && c is not CharacterCapsule;
 
     /// <param name="waiting">Static mesh colliders not in physics yet that count all the same.</param>
-    public static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, IReadOnlyList<Collider>? waiting = null)
+    public static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, IReadOnlyList<Collider>? waiting = null) =>
+        Build(colliders, settings, log, 0, waiting);
+
+    /// <param name="rowsPerBand">Grid rows each band rasterizes (0: a size that keeps every core busy).</param>
+    internal static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, int rowsPerBand, IReadOnlyList<Collider>? waiting = null)
     {
         if (!(settings.CellSize > 0.01f) || !(settings.AgentHeight > 0f) || !(settings.AgentRadius >= 0f) || !(settings.MaxClimb >= 0f))
         {
@@ -49,10 +55,10 @@ internal sealed class NavMeshBuilder
         if (waiting != null) list.AddRange(waiting);
         if (list.Count == 0) return NavMesh.Empty(settings);
         var b = new NavMeshBuilder(settings);
-        return b.Run(list, log);
+        return b.Run(list, log, rowsPerBand);
     }
 
-    private NavMesh Run(List<Collider> colliders, Log? log)
+    private NavMesh Run(List<Collider> colliders, Log? log, int rowsPerBand)
     {
         var bounds = colliders[0].Bounds;
         for (int i = 1; i < colliders.Count; i++)
@@ -70,85 +76,277 @@ internal sealed class NavMeshBuilder
         }
         _w = (int)w;
         _h = (int)h;
-        _head = new int[_w * _h];
-        Array.Fill(_head, -1);
 
-        foreach (var c in colliders)
+        // What the colliders are, read from the scene here on the calling thread; the bands only read these.
+        var shapes = new Shape[colliders.Count];
+        for (int i = 0; i < colliders.Count; i++) shapes[i] = Describe(colliders[i]);
+
+        int bandRows = rowsPerBand > 0 ? Math.Min(rowsPerBand, _h) : Math.Max(8, (_h + 63) / 64);
+        var bands = new Band[(_h + bandRows - 1) / bandRows];
+        for (int i = 0; i < shapes.Length; i++)
+            if (shapes[i].Kind == Kind.Mesh) SortIntoBands(ref shapes[i], bandRows, bands.Length);
+        var head = new int[_w * _h];
+        Parallel.For(0, bands.Length, i =>
         {
-            bool walkLayer = Layers.Includes(_s.WalkableLayers, c.Object.Layer);
-            switch (c)
-            {
-                case BoxCollider box: RasterBox(box, walkLayer); break;
-                case SphereCollider sphere: RasterSphere(sphere, walkLayer); break;
-                case CapsuleCollider cap: RasterCapsule(cap, walkLayer); break;
-                case MeshCollider mesh: RasterMesh(mesh, walkLayer); break;
-            }
-        }
+            var band = new Band(this, head, i, i * bandRows, Math.Min(_h, (i + 1) * bandRows) - 1);
+            band.Raster(shapes);
+            bands[i] = band;
+        });
+        Join(bands, head);
         return MakeNodes();
     }
 
-    // ---------------------------------------------------------------- spans
-
-    private int NewSpan()
+    /// <summary>Which bands each triangle of a mesh reaches, so a band looks only at its own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SortIntoBands(ref Shape shape, int bandRows, int bandCount)
     {
-        if (_free >= 0) { int f = _free; _free = _next[f]; return f; }
-        if (_count == _min.Length)
+        var world = shape.World!;
+        var idx = shape.Indices!;
+        int tris = idx.Length / 3;
+        var first = new int[tris];
+        var last = new int[tris];
+        var start = new int[bandCount + 1];
+        for (int t = 0; t < tris; t++)
         {
-            int n = _count * 2;
-            Array.Resize(ref _min, n); Array.Resize(ref _max, n); Array.Resize(ref _walk, n); Array.Resize(ref _next, n);
+            first[t] = 1; last[t] = 0;
+            int a = idx[3 * t], b = idx[3 * t + 1], c = idx[3 * t + 2];
+            if ((uint)a >= (uint)world.Length || (uint)b >= (uint)world.Length || (uint)c >= (uint)world.Length) continue;
+            float minZ = MathF.Min(world[a].Z, MathF.Min(world[b].Z, world[c].Z)), maxZ = MathF.Max(world[a].Z, MathF.Max(world[b].Z, world[c].Z));
+            // The rows as the rasterizer works them out, widened by one for safety at band edges.
+            int z0 = Math.Max(0, (int)MathF.Floor((minZ - _oz) / _cell) - 1), z1 = Math.Min(_h - 1, (int)MathF.Floor((maxZ - _oz) / _cell) + 1);
+            if (z0 > z1) continue;
+            first[t] = z0 / bandRows;
+            last[t] = z1 / bandRows;
+            for (int k = first[t]; k <= last[t]; k++) start[k + 1]++;
         }
-        return _count++;
+        for (int k = 0; k < bandCount; k++) start[k + 1] += start[k];
+        var list = new int[start[bandCount]];
+        var fill = start.AsSpan(0, bandCount).ToArray();
+        for (int t = 0; t < tris; t++)
+            for (int k = first[t]; k <= last[t]; k++) list[fill[k]++] = t;
+        shape.BandStart = start;
+        shape.BandTriangles = list;
     }
 
-    private void AddSpan(int x, int z, float ymin, float ymax, bool walkable)
+    /// <summary>Puts the bands' spans into one store, column by column, in list order.</summary>
+    private void Join(Band[] bands, int[] bandHead)
     {
-        if ((uint)x >= (uint)_w || (uint)z >= (uint)_h) return;
-        int col = z * _w + x;
-        int prev = -1, cur = _head[col];
-        while (cur != -1)
-        {
-            if (_min[cur] > ymax + MergeGap) break;
-            if (_max[cur] < ymin - MergeGap) { prev = cur; cur = _next[cur]; continue; }
-            // Overlapping solids merge; the higher top decides walkability, close tops share it.
-            if (MathF.Abs(_max[cur] - ymax) <= TopMerge) walkable |= _walk[cur];
-            else if (_max[cur] > ymax) walkable = _walk[cur];
-            ymin = MathF.Min(ymin, _min[cur]);
-            ymax = MathF.Max(ymax, _max[cur]);
-            int nx = _next[cur];
-            _next[cur] = _free; _free = cur;
-            if (prev < 0) _head[col] = nx; else _next[prev] = nx;
-            cur = nx;
-        }
-        int s = NewSpan();
-        _min[s] = ymin; _max[s] = ymax; _walk[s] = walkable; _next[s] = cur;
-        if (prev < 0) _head[col] = s; else _next[prev] = s;
-    }
-
-    private void CellRange(float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
-    {
-        x0 = Math.Max(0, (int)MathF.Floor((minX - _ox) / _cell));
-        x1 = Math.Min(_w - 1, (int)MathF.Floor((maxX - _ox) / _cell));
-        z0 = Math.Max(0, (int)MathF.Floor((minZ - _oz) / _cell));
-        z1 = Math.Min(_h - 1, (int)MathF.Floor((maxZ - _oz) / _cell));
+        int total = 0;
+        foreach (var b in bands) total += b.Live;
+        _head = GC.AllocateUninitializedArray<int>(_w * _h);
+        _min = GC.AllocateUninitializedArray<float>(Math.Max(1, total));
+        _max = GC.AllocateUninitializedArray<float>(Math.Max(1, total));
+        _walk = GC.AllocateUninitializedArray<bool>(Math.Max(1, total));
+        _next = GC.AllocateUninitializedArray<int>(Math.Max(1, total));
+        int k = 0;
+        foreach (var b in bands)
+            for (int col = b.Z0 * _w; col < (b.Z1 + 1) * _w; col++)
+            {
+                int sp = bandHead[col];
+                if (sp < 0) { _head[col] = -1; continue; }
+                _head[col] = k;
+                for (; sp != -1; sp = b.Next[sp])
+                {
+                    _min[k] = b.Min[sp]; _max[k] = b.Max[sp]; _walk[k] = b.Walk[sp];
+                    _next[k] = b.Next[sp] != -1 ? k + 1 : -1;
+                    k++;
+                }
+            }
     }
 
     // ---------------------------------------------------------------- shapes
 
-    private void RasterBox(BoxCollider box, bool walkLayer)
+    private enum Kind : byte { Box, TiltedBox, Round, LyingCapsule, Mesh }
+
+    /// <summary>A collider as the rasterizer needs it, in world space.</summary>
+    private struct Shape
     {
-        var node = box.Node;
-        var q = node.Rotation;
-        var c = node.TransformPoint(box.Center);
-        var e = Vector3.Abs(box.Size * node.LossyScale) * 0.5f;
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        if (MathF.Abs(up.Y) > 0.9999f)
+        public Kind Kind;
+        public bool WalkLayer;
+        public Vector3 C, E, Low, High;
+        public Quaternion Q;
+        public float R;
+        public Vector3[]? World;
+        public int[]? Indices;
+        /// <summary>Mesh: per band, the first triangles of its run in <see cref="BandTriangles"/> (one more entry than bands).</summary>
+        public int[]? BandStart;
+        /// <summary>Mesh: triangle numbers by band, each band's in mesh order.</summary>
+        public int[]? BandTriangles;
+    }
+
+    private Shape Describe(Collider c)
+    {
+        var shape = new Shape { WalkLayer = Layers.Includes(_s.WalkableLayers, c.Object.Layer) };
+        switch (c)
         {
-            // Upright: a flat top over a (turned) rectangle.
+            case BoxCollider box:
+            {
+                var node = box.Node;
+                shape.Q = node.Rotation;
+                shape.C = node.TransformPoint(box.Center);
+                shape.E = Vector3.Abs(box.Size * node.LossyScale) * 0.5f;
+                var up = Vector3.Transform(Vector3.UnitY, shape.Q);
+                shape.Kind = MathF.Abs(up.Y) > 0.9999f ? Kind.Box : Kind.TiltedBox;
+                break;
+            }
+            case SphereCollider sphere:
+            {
+                var ctr = sphere.Node.TransformPoint(sphere.Center);
+                shape.Kind = Kind.Round;
+                shape.Low = shape.High = ctr;
+                shape.R = sphere.ScaledRadius(sphere.Node.LossyScale);
+                break;
+            }
+            case CapsuleCollider cap:
+            {
+                var node = cap.Node;
+                cap.Scaled(node.LossyScale, out float r, out float height);
+                var ctr = node.TransformPoint(cap.Center);
+                var axis = Vector3.Transform(Vector3.Transform(Vector3.UnitY, PhysicsMath.AxisRotation(cap.Direction)), node.Rotation);
+                float half = MathF.Max(0f, height * 0.5f - r);
+                shape.R = r;
+                if (MathF.Abs(axis.Y) > 0.9999f)
+                {
+                    shape.Kind = Kind.Round;
+                    shape.Low = ctr - Vector3.UnitY * half;
+                    shape.High = ctr + Vector3.UnitY * half;
+                }
+                else
+                {
+                    // A lying capsule: its bounding box, solid and not walkable on top.
+                    shape.Kind = Kind.LyingCapsule;
+                    shape.C = ctr;
+                    shape.E = Vector3.Abs(axis) * half + new Vector3(r);
+                }
+                break;
+            }
+            case MeshCollider mesh:
+            {
+                shape.Kind = Kind.Mesh;
+                var verts = mesh.Vertices;
+                shape.Indices = mesh.Indices as int[] ?? [.. mesh.Indices];
+                var m = mesh.Node.LocalToWorld;
+                var world = new Vector3[verts.Count];
+                var center = mesh.Center;
+                for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(verts[i] + center, m);
+                shape.World = world;
+                break;
+            }
+            default:
+                shape.Kind = (Kind)255;
+                break;
+        }
+        return shape;
+    }
+
+    /// <summary>The spans of a run of grid rows.</summary>
+    private sealed class Band(NavMeshBuilder b, int[] head, int index, int z0, int z1)
+    {
+        public readonly int Z0 = z0, Z1 = z1;
+        private readonly float _cell = b._cell, _ox = b._ox, _oz = b._oz, _cosSlope = b._cosSlope;
+        private readonly int _w = b._w, _h = b._h;
+        public float[] Min = [];
+        public float[] Max = [];
+        public bool[] Walk = [];
+        public int[] Next = [];
+        private int _count;
+        private int _free = -1;
+        /// <summary>Spans in the lists (not counting freed ones).</summary>
+        public int Live;
+
+        // Rasterizing runs once per bake, mostly while the program is young: compiled optimised from the start.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Raster(Shape[] shapes)
+        {
+            head.AsSpan(Z0 * _w, (Z1 - Z0 + 1) * _w).Fill(-1);
+            // Room for the spans up front: a triangle leaves a few, so the store seldom grows.
+            int expect = 1024;
+            foreach (ref readonly var s in shapes.AsSpan())
+                if (s.Kind == Kind.Mesh) expect += 4 * (s.BandStart![index + 1] - s.BandStart[index]);
+            if (expect > Min.Length) { Min = new float[expect]; Max = new float[expect]; Walk = new bool[expect]; Next = new int[expect]; }
+            foreach (ref readonly var s in shapes.AsSpan())
+            {
+                switch (s.Kind)
+                {
+                    case Kind.Box: RasterBox(s.C, s.E, s.Q, s.WalkLayer); break;
+                    case Kind.TiltedBox: RasterTiltedBox(s.C, s.E, s.Q, s.WalkLayer); break;
+                    case Kind.Round: RasterRound(s.Low, s.High, s.R, s.WalkLayer); break;
+                    case Kind.LyingCapsule:
+                    {
+                        CellRange(s.C.X - s.E.X, s.C.X + s.E.X, s.C.Z - s.E.Z, s.C.Z + s.E.Z, out int x0, out int x1, out int zz0, out int zz1);
+                        ClipRows(ref zz0, ref zz1);
+                        for (int z = zz0; z <= zz1; z++)
+                            for (int x = x0; x <= x1; x++)
+                                AddSpan(x, z, s.C.Y - s.E.Y, s.C.Y + s.E.Y, false);
+                        break;
+                    }
+                    case Kind.Mesh: RasterMesh(s.World!, s.Indices!, s.BandTriangles.AsSpan(s.BandStart![index], s.BandStart[index + 1] - s.BandStart[index]), s.WalkLayer); break;
+                }
+            }
+        }
+
+        private void ClipRows(ref int z0, ref int z1)
+        {
+            z0 = Math.Max(z0, Z0);
+            z1 = Math.Min(z1, Z1);
+        }
+
+        private int NewSpan()
+        {
+            Live++;
+            if (_free >= 0) { int f = _free; _free = Next[f]; return f; }
+            if (_count == Min.Length)
+            {
+                int n = Math.Max(1024, _count * 2);
+                Array.Resize(ref Min, n); Array.Resize(ref Max, n); Array.Resize(ref Walk, n); Array.Resize(ref Next, n);
+            }
+            return _count++;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void AddSpan(int x, int z, float ymin, float ymax, bool walkable)
+        {
+            if ((uint)x >= (uint)_w || (uint)z >= (uint)_h) return;
+            int col = z * _w + x;
+            int prev = -1, cur = head[col];
+            while (cur != -1)
+            {
+                if (Min[cur] > ymax + MergeGap) break;
+                if (Max[cur] < ymin - MergeGap) { prev = cur; cur = Next[cur]; continue; }
+                // Overlapping solids merge; the higher top decides walkability, close tops share it.
+                if (MathF.Abs(Max[cur] - ymax) <= TopMerge) walkable |= Walk[cur];
+                else if (Max[cur] > ymax) walkable = Walk[cur];
+                ymin = MathF.Min(ymin, Min[cur]);
+                ymax = MathF.Max(ymax, Max[cur]);
+                int nx = Next[cur];
+                Next[cur] = _free; _free = cur;
+                Live--;
+                if (prev < 0) head[col] = nx; else Next[prev] = nx;
+                cur = nx;
+            }
+            int s = NewSpan();
+            Min[s] = ymin; Max[s] = ymax; Walk[s] = walkable; Next[s] = cur;
+            if (prev < 0) head[col] = s; else Next[prev] = s;
+        }
+
+        private void CellRange(float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
+        {
+            x0 = Math.Max(0, (int)MathF.Floor((minX - _ox) / _cell));
+            x1 = Math.Min(_w - 1, (int)MathF.Floor((maxX - _ox) / _cell));
+            z0 = Math.Max(0, (int)MathF.Floor((minZ - _oz) / _cell));
+            z1 = Math.Min(_h - 1, (int)MathF.Floor((maxZ - _oz) / _cell));
+        }
+
+        /// <summary>Upright: a flat top over a (turned) rectangle.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void RasterBox(Vector3 c, Vector3 e, Quaternion q, bool walkLayer)
+        {
             var ax = Vector3.Transform(Vector3.UnitX, q) * e.X;
             var az = Vector3.Transform(Vector3.UnitZ, q) * e.Z;
             float top = c.Y + e.Y, bottom = c.Y - e.Y;
             float hx = MathF.Abs(ax.X) + MathF.Abs(az.X), hz = MathF.Abs(ax.Z) + MathF.Abs(az.Z);
             CellRange(c.X - hx, c.X + hx, c.Z - hz, c.Z + hz, out int x0, out int x1, out int z0, out int z1);
+            ClipRows(ref z0, ref z1);
             var u = new Vector2(ax.X, ax.Z);
             var v = new Vector2(az.X, az.Z);
             float eu = u.Length(), ev = v.Length();
@@ -168,130 +366,109 @@ internal sealed class NavMeshBuilder
                     if (MathF.Abs(cx * v.X + cz * v.Y) > ev + rv - shrink) continue;
                     AddSpan(x, z, bottom, top, walkLayer);
                 }
-            return;
         }
-        // Tilted: its twelve triangles.
-        Span<Vector3> k = stackalloc Vector3[8];
-        int i = 0;
-        for (int sx = -1; sx <= 1; sx += 2)
-            for (int sy = -1; sy <= 1; sy += 2)
-                for (int sz = -1; sz <= 1; sz += 2)
-                    k[i++] = c + Vector3.Transform(new Vector3(sx * e.X, sy * e.Y, sz * e.Z), q);
-        // Corner index = (sx>0)*4 + (sy>0)*2 + (sz>0).
-        ReadOnlySpan<int> faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
-        for (int f = 0; f < faces.Length; f += 3)
-            RasterTriangle(k[faces[f]], k[faces[f + 1]], k[faces[f + 2]], walkLayer);
-    }
 
-    private void RasterSphere(SphereCollider s, bool walkLayer)
-    {
-        var c = s.Node.TransformPoint(s.Center);
-        float r = s.ScaledRadius(s.Node.LossyScale);
-        RasterRound(c, c, r, walkLayer);
-    }
-
-    private void RasterCapsule(CapsuleCollider cap, bool walkLayer)
-    {
-        var node = cap.Node;
-        cap.Scaled(node.LossyScale, out float r, out float height);
-        var c = node.TransformPoint(cap.Center);
-        var axis = Vector3.Transform(Vector3.Transform(Vector3.UnitY, PhysicsMath.AxisRotation(cap.Direction)), node.Rotation);
-        float half = MathF.Max(0f, height * 0.5f - r);
-        if (MathF.Abs(axis.Y) > 0.9999f)
+        /// <summary>Tilted: its twelve triangles.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void RasterTiltedBox(Vector3 c, Vector3 e, Quaternion q, bool walkLayer)
         {
-            RasterRound(c - Vector3.UnitY * half, c + Vector3.UnitY * half, r, walkLayer);
-            return;
+            Span<Vector3> k = stackalloc Vector3[8];
+            int i = 0;
+            for (int sx = -1; sx <= 1; sx += 2)
+                for (int sy = -1; sy <= 1; sy += 2)
+                    for (int sz = -1; sz <= 1; sz += 2)
+                        k[i++] = c + Vector3.Transform(new Vector3(sx * e.X, sy * e.Y, sz * e.Z), q);
+            // Corner index = (sx>0)*4 + (sy>0)*2 + (sz>0).
+            ReadOnlySpan<int> faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
+            for (int f = 0; f < faces.Length; f += 3)
+                RasterTriangle(k[faces[f]], k[faces[f + 1]], k[faces[f + 2]], walkLayer);
         }
-        // A lying capsule: its bounding box, solid and not walkable on top.
-        var e = Vector3.Abs(axis) * half + new Vector3(r);
-        CellRange(c.X - e.X, c.X + e.X, c.Z - e.Z, c.Z + e.Z, out int x0, out int x1, out int z0, out int z1);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-                AddSpan(x, z, c.Y - e.Y, c.Y + e.Y, false);
-    }
 
-    /// <summary>An upright sphere-swept segment from <paramref name="low"/> to <paramref name="high"/> (a sphere when equal).</summary>
-    private void RasterRound(Vector3 low, Vector3 high, float r, bool walkLayer)
-    {
-        CellRange(low.X - r, low.X + r, low.Z - r, low.Z + r, out int x0, out int x1, out int z0, out int z1);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
+        /// <summary>An upright sphere-swept segment from <paramref name="low"/> to <paramref name="high"/> (a sphere when equal).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void RasterRound(Vector3 low, Vector3 high, float r, bool walkLayer)
+        {
+            CellRange(low.X - r, low.X + r, low.Z - r, low.Z + r, out int x0, out int x1, out int z0, out int z1);
+            ClipRows(ref z0, ref z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    // Nearest point of the cell to the axis: the tallest part of the shape over the cell.
+                    float minX = _ox + x * _cell, minZ = _oz + z * _cell;
+                    float px = MathUtil.Clamp(low.X, minX, minX + _cell), pz = MathUtil.Clamp(low.Z, minZ, minZ + _cell);
+                    float d2 = (px - low.X) * (px - low.X) + (pz - low.Z) * (pz - low.Z);
+                    if (d2 >= r * r) continue;
+                    float hh = MathF.Sqrt(r * r - d2);
+                    // The top at the cell centre decides whether it can be stood on.
+                    float ccx = minX + _cell * 0.5f - low.X, ccz = minZ + _cell * 0.5f - low.Z;
+                    float dc2 = ccx * ccx + ccz * ccz;
+                    bool walk = walkLayer && dc2 < r * r && MathF.Sqrt(r * r - dc2) / r >= _cosSlope;
+                    AddSpan(x, z, low.Y - hh, high.Y + hh, walk);
+                }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void RasterMesh(Vector3[] world, int[] idx, ReadOnlySpan<int> triangles, bool walkLayer)
+        {
+            foreach (int t in triangles)
             {
-                // Nearest point of the cell to the axis: the tallest part of the shape over the cell.
-                float minX = _ox + x * _cell, minZ = _oz + z * _cell;
-                float px = MathUtil.Clamp(low.X, minX, minX + _cell), pz = MathUtil.Clamp(low.Z, minZ, minZ + _cell);
-                float d2 = (px - low.X) * (px - low.X) + (pz - low.Z) * (pz - low.Z);
-                if (d2 >= r * r) continue;
-                float hh = MathF.Sqrt(r * r - d2);
-                // The top at the cell centre decides whether it can be stood on.
-                float ccx = minX + _cell * 0.5f - low.X, ccz = minZ + _cell * 0.5f - low.Z;
-                float dc2 = ccx * ccx + ccz * ccz;
-                bool walk = walkLayer && dc2 < r * r && MathF.Sqrt(r * r - dc2) / r >= _cosSlope;
-                AddSpan(x, z, low.Y - hh, high.Y + hh, walk);
+                int a = idx[3 * t], b = idx[3 * t + 1], c = idx[3 * t + 2];
+                RasterTriangle(world[a], world[b], world[c], walkLayer);
             }
-    }
-
-    private void RasterMesh(MeshCollider mesh, bool walkLayer)
-    {
-        var verts = mesh.Vertices;
-        var idx = mesh.Indices;
-        if (verts.Count == 0 || idx.Count < 3) return;
-        var m = mesh.Node.LocalToWorld;
-        var world = new Vector3[verts.Count];
-        for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(verts[i] + mesh.Center, m);
-        for (int t = 0; t + 2 < idx.Count; t += 3)
-        {
-            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
-            if ((uint)a >= (uint)world.Length || (uint)b >= (uint)world.Length || (uint)c >= (uint)world.Length) continue;
-            RasterTriangle(world[a], world[b], world[c], walkLayer);
         }
-    }
 
-    /// <summary>Clips the triangle against every cell it covers and adds the height range it has there.</summary>
-    private void RasterTriangle(Vector3 a, Vector3 b, Vector3 c, bool walkLayer)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (len < 1e-12f) return;
-        n /= len;
-        // Only faces looking up can be stood on (faces run outward, normal cross(b − a, c − a)).
-        bool walk = walkLayer && n.Y >= _cosSlope;
-        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
-        float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
-        CellRange(minX, maxX, minZ, maxZ, out int x0, out int x1, out int z0, out int z1);
-        if (x0 > x1 || z0 > z1) return;
-
-        Span<Vector3> inBuf = stackalloc Vector3[12];
-        Span<Vector3> row = stackalloc Vector3[12];
-        Span<Vector3> rest = stackalloc Vector3[12];
-        Span<Vector3> cellPoly = stackalloc Vector3[12];
-        Span<Vector3> tmp = stackalloc Vector3[12];
-        inBuf[0] = a; inBuf[1] = b; inBuf[2] = c;
-        int nIn = 3;
-        for (int z = z0; z <= z1; z++)
+        /// <summary>Clips the triangle against every cell it covers and adds the height range it has there.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void RasterTriangle(Vector3 a, Vector3 b, Vector3 c, bool walkLayer)
         {
-            float zEdge = _oz + (z + 1) * _cell;
-            // Split the remaining polygon into this row and the rest.
-            Divide(inBuf[..nIn], row, out int nRow, rest, out int nRest, zEdge, axisZ: true);
-            rest[..nRest].CopyTo(inBuf);
-            nIn = nRest;
-            if (nRow < 3) continue;
-            var rowPoly = row[..nRow];
-            for (int x = x0; x <= x1; x++)
+            var n = Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            if (len < 1e-12f) return;
+            n /= len;
+            // Only faces looking up can be stood on (faces run outward, normal cross(b − a, c − a)).
+            bool walk = walkLayer && n.Y >= _cosSlope;
+            float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+            float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+            CellRange(minX, maxX, minZ, maxZ, out int x0, out int x1, out int z0, out int z1);
+            if (x0 > x1 || z0 > z1) return;
+            if (z1 < Z0 || z0 > Z1) return;
+
+            Span<Vector3> inBuf = stackalloc Vector3[12];
+            Span<Vector3> row = stackalloc Vector3[12];
+            Span<Vector3> rest = stackalloc Vector3[12];
+            Span<Vector3> cellPoly = stackalloc Vector3[12];
+            Span<Vector3> tmp = stackalloc Vector3[12];
+            inBuf[0] = a; inBuf[1] = b; inBuf[2] = c;
+            int nIn = 3;
+            // Rows are cut off one after another from the first, also those before the band,
+            // so a row's piece is the very same as when all rows are done in one go.
+            int last = Math.Min(z1, Z1);
+            for (int z = z0; z <= last; z++)
             {
-                float xEdge = _ox + (x + 1) * _cell;
-                Divide(rowPoly, cellPoly, out int nCell, tmp, out int nTmp, xEdge, axisZ: false);
-                tmp[..nTmp].CopyTo(row);
-                rowPoly = row[..nTmp];
-                if (nCell < 3) continue;
-                float ymin = cellPoly[0].Y, ymax = ymin;
-                for (int i = 1; i < nCell; i++) { ymin = MathF.Min(ymin, cellPoly[i].Y); ymax = MathF.Max(ymax, cellPoly[i].Y); }
-                AddSpan(x, z, ymin, ymax, walk);
+                float zEdge = _oz + (z + 1) * _cell;
+                // Split the remaining polygon into this row and the rest.
+                Divide(inBuf[..nIn], row, out int nRow, rest, out int nRest, zEdge, axisZ: true);
+                rest[..nRest].CopyTo(inBuf);
+                nIn = nRest;
+                if (nRow < 3 || z < Z0) continue;
+                var rowPoly = row[..nRow];
+                for (int x = x0; x <= x1; x++)
+                {
+                    float xEdge = _ox + (x + 1) * _cell;
+                    Divide(rowPoly, cellPoly, out int nCell, tmp, out int nTmp, xEdge, axisZ: false);
+                    tmp[..nTmp].CopyTo(row);
+                    rowPoly = row[..nTmp];
+                    if (nCell < 3) continue;
+                    float ymin = cellPoly[0].Y, ymax = ymin;
+                    for (int i = 1; i < nCell; i++) { ymin = MathF.Min(ymin, cellPoly[i].Y); ymax = MathF.Max(ymax, cellPoly[i].Y); }
+                    AddSpan(x, z, ymin, ymax, walk);
+                }
             }
         }
     }
 
     /// <summary>Splits a convex polygon by a line of constant x or z: the part below into <paramref name="lo"/>, above into <paramref name="hi"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Divide(ReadOnlySpan<Vector3> poly, Span<Vector3> lo, out int nLo, Span<Vector3> hi, out int nHi, float edge, bool axisZ)
     {
         nLo = 0;
@@ -317,6 +494,7 @@ internal sealed class NavMeshBuilder
 
     // ---------------------------------------------------------------- nodes
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private NavMesh MakeNodes()
     {
         float height = _s.AgentHeight, climb = _s.MaxClimb;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Mina.Platform.Physics;
 
@@ -54,7 +54,11 @@ public sealed class MeshCollider : Collider
         return null;
     }
 
-    /// <summary>The triangles in body space (scaled, centre added), with their source triangle numbers.</summary>
+    // Triangles per leaf of a mesh's ray tree: a few, so the tree is quick to build and shallow.
+    private const int TrianglesPerLeaf = 4;
+
+    /// <summary>The triangles in body space (scaled, centre added), with their source triangle numbers,
+    /// and the tree rays find them by.</summary>
     internal MeshBuild? BuildTriangles(Vector3 scale, out string? problem, out string? warning)
     {
         var prepared = TakePrepared(scale) ?? PrepareTriangles(scale);
@@ -67,7 +71,7 @@ public sealed class MeshCollider : Collider
         var source = prepared.Source!;
         var shapes = new OwnedTriangle[source.Length];
         for (int i = 0; i < shapes.Length; i++) shapes[i] = new OwnedTriangle(this, mesh, i, source[i]);
-        return new MeshBuild(prepared.Local!, shapes);
+        return new MeshBuild(prepared.Local!, shapes, prepared.Tree!);
     }
 
     private PreparedMesh? _prepared;
@@ -84,53 +88,87 @@ public sealed class MeshCollider : Collider
         return p != null && p.Scale == scale && p.Center == Center && ReferenceEquals(p.Vertices, _vertices) && ReferenceEquals(p.Indices, _indices) ? p : null;
     }
 
+    // Runs once per mesh, while the program is young: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private PreparedMesh PrepareTriangles(Vector3 scale)
     {
-        var result = new PreparedMesh { Scale = scale, Center = Center, Vertices = _vertices, Indices = _indices };
-        if (_indices.Length == 0 || _vertices.Length == 0) { result.Problem = "has no triangles"; return result; }
-        if (_indices.Length % 3 != 0) { result.Problem = $"has {_indices.Length} indices, which is not a whole number of triangles"; return result; }
-        for (int i = 0; i < _indices.Length; i++)
-            if ((uint)_indices[i] >= (uint)_vertices.Length)
+        var vertices = _vertices;
+        var indices = _indices;
+        var result = new PreparedMesh { Scale = scale, Center = Center, Vertices = vertices, Indices = indices };
+        if (indices.Length == 0 || vertices.Length == 0) { result.Problem = "has no triangles"; return result; }
+        if (indices.Length % 3 != 0) { result.Problem = $"has {indices.Length} indices, which is not a whole number of triangles"; return result; }
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length)
             {
-                result.Problem = $"index {i} is {_indices[i]} but there are only {_vertices.Length} vertices";
+                result.Problem = $"index {i} is {indices[i]} but there are only {vertices.Length} vertices";
                 return result;
             }
-        var local = new Vector3[_vertices.Length];
+        var local = new Vector3[vertices.Length];
         var offset = Center * scale;
         for (int i = 0; i < local.Length; i++)
         {
-            var v = _vertices[i];
+            var v = vertices[i];
             if (!PhysicsMath.IsFinite(v)) { result.Problem = $"vertex {i} is not a number"; return result; }
             local[i] = v * scale + offset;
         }
-        if (_uvs != null && _uvs.Length != _vertices.Length)
-            result.Warning = $"has {_uvs.Length} texture coordinates for {_vertices.Length} vertices; hits carry none";
+        if (_uvs != null && _uvs.Length != vertices.Length)
+            result.Warning = $"has {_uvs.Length} texture coordinates for {vertices.Length} vertices; hits carry none";
 
-        int triCount = _indices.Length / 3;
-        var keptIdx = new List<int>(_indices.Length);
-        var source = new List<int>(triCount);
+        int triCount = indices.Length / 3;
+        var keptIdx = new int[indices.Length];
+        var source = new int[triCount];
+        int kept = 0;
         for (int t = 0; t < triCount; t++)
         {
-            int a = _indices[t * 3], b = _indices[t * 3 + 1], c = _indices[t * 3 + 2];
+            int a = indices[t * 3], b = indices[t * 3 + 1], c = indices[t * 3 + 2];
             var n = Vector3.Cross(local[b] - local[a], local[c] - local[a]);
             // Slivers would make the physics mesh reject the whole collider.
             if (n.LengthSquared() < 1e-12f) continue;
-            keptIdx.Add(a); keptIdx.Add(b); keptIdx.Add(c);
-            source.Add(t);
+            keptIdx[kept * 3] = a; keptIdx[kept * 3 + 1] = b; keptIdx[kept * 3 + 2] = c;
+            source[kept++] = t;
         }
-        if (source.Count == 0) { result.Problem = "has only degenerate triangles"; return result; }
+        if (kept == 0) { result.Problem = "has only degenerate triangles"; return result; }
 
-        var jv = new JVector[local.Length];
-        for (int i = 0; i < local.Length; i++) jv[i] = PhysicsMath.J(local[i]);
-        TriangleMesh mesh;
-        try { mesh = new TriangleMesh(jv, keptIdx.ToArray(), true); }
-        catch (Exception e) { result.Problem = $"could not be built: {e.Message}"; return result; }
+        // The physics' triangle mesh and the ray tree need each other not: made side by side.
+        TriangleMesh? mesh = null;
+        Exception? failed = null;
+        Bvh? tree = null;
+        var triangles = keptIdx.AsSpan(0, kept * 3).ToArray();
+        Parallel.Invoke(
+            () =>
+            {
+                try { mesh = TriangleMesh.Create<Vector3>(local, triangles, true); }
+                catch (Exception e) { failed = e; }
+            },
+            () => tree = RayTree(local, triangles));
+        if (mesh == null) { result.Problem = $"could not be built: {failed?.Message}"; return result; }
         int built = mesh.Indices.Length;
-        if (built != source.Count) { result.Problem = $"lost {source.Count - built} triangles while building"; return result; }
+        if (built != kept) { result.Problem = $"lost {kept - built} triangles while building"; return result; }
         result.Local = local;
         result.Mesh = mesh;
-        result.Source = source.ToArray();
+        result.Source = source.AsSpan(0, kept).ToArray();
+        result.Tree = tree;
         return result;
+    }
+
+    /// <summary>The tree rays find the kept triangles by (its items number them), in body space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Bvh RayTree(Vector3[] local, int[] triangles)
+    {
+        int n = triangles.Length / 3;
+        // Boxes a hair larger than the triangles: a ray along a shared edge still reaches both.
+        var min = new Vector3[n];
+        var max = new Vector3[n];
+        var pad = new Vector3(1e-4f);
+        for (int i = 0; i < n; i++)
+        {
+            var va = local[triangles[i * 3]]; var vb = local[triangles[i * 3 + 1]]; var vc = local[triangles[i * 3 + 2]];
+            min[i] = Vector3.Min(va, Vector3.Min(vb, vc)) - pad;
+            max[i] = Vector3.Max(va, Vector3.Max(vb, vc)) + pad;
+        }
+        var tree = new Bvh();
+        tree.Build(min, max, TrianglesPerLeaf);
+        return tree;
     }
 
     /// <summary>What a build needs before any shape is made.</summary>
@@ -143,6 +181,7 @@ public sealed class MeshCollider : Collider
         public Vector3[]? Local;
         public TriangleMesh? Mesh;
         public int[]? Source;
+        public Bvh? Tree;
     }
 
     internal override Bounds ComputeBounds()
@@ -156,5 +195,5 @@ public sealed class MeshCollider : Collider
     }
 }
 
-/// <summary>A built mesh: vertices in body space and one shape per kept triangle.</summary>
-internal sealed record MeshBuild(Vector3[] LocalVertices, OwnedTriangle[] Shapes);
+/// <summary>A built mesh: vertices in body space, one shape per kept triangle, and the ray tree over them (its items number the shapes).</summary>
+internal sealed record MeshBuild(Vector3[] LocalVertices, OwnedTriangle[] Shapes, Bvh Tree);

@@ -121,8 +121,16 @@ public sealed partial class PhysicsWorld
         // One collider: its own shapes, no tree.
         _bestCollider = null;
         float maxT = _qMax;
-        var shapes = only.Binding?.Shapes ?? Array.Empty<RigidBodyShape>();
-        for (int i = 0; i < shapes.Length; i++) maxT = VisitNearest(shapes[i], maxT);
+        if (only.Binding is { MeshTree: not null } mb)
+        {
+            var nearest = new NearestVisitor { W = this };
+            QueryTree.MeshRay(mb, _qOrigin, _qDir, maxT, ref nearest);
+        }
+        else
+        {
+            var shapes = only.Binding?.Shapes ?? Array.Empty<RigidBodyShape>();
+            for (int i = 0; i < shapes.Length; i++) maxT = VisitNearest(shapes[i], maxT);
+        }
         _qOnly = null;
         return TakeNearest(out hit);
     }
@@ -223,11 +231,13 @@ public sealed partial class PhysicsWorld
     {
         public PhysicsWorld W;
         public float Visit(RigidBodyShape shape, float maxT) => W.VisitNearest(shape, maxT);
+        public bool WantsMesh(Collider mesh) => W.Accepts(mesh);
     }
 
     private struct AllVisitor : IRayVisitor
     {
         public PhysicsWorld W;
+        public bool WantsMesh(Collider mesh) => W.Accepts(mesh);
         public float Visit(RigidBodyShape shape, float maxT)
         {
             W.VisitAll(shape, maxT);

@@ -21,6 +21,8 @@ internal sealed class ColliderBinding
     public RigidBodyShape[] Shapes = Array.Empty<RigidBodyShape>();
     /// <summary>Mesh colliders: vertices in body space.</summary>
     public Vector3[]? MeshVertices;
+    /// <summary>Mesh colliders: the tree rays find the triangles by, in body space (items number <see cref="Shapes"/>).</summary>
+    public Bvh? MeshTree;
     public Vector3 Offset;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 RelPosition;
@@ -279,6 +281,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (FindBody(c) != null && _warned.Add(c))
                 World.Log.Warning($"MeshCollider on '{c.Object.Name}' lies under a rigid body; it stays static geometry that follows its node");
             b.MeshVertices = build.LocalVertices;
+            b.MeshTree = build.Tree;
             b.Shapes = build.Shapes;
             b.OwnsBody = true;
             b.Body = CreateStaticBody(c, node.Position, node.Rotation);

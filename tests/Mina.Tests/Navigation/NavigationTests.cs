@@ -97,6 +97,35 @@ public class NavMeshTests
         Assert.Equal(0f, Vector3.Distance(inside.Position, goal), 3);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(1_000_000)]
+    public void HowTheRowsAreSplitForTheBakeChangesNothing(int rowsPerBand)
+    {
+        // A rock tunnel (a mesh across many bands of rows) with boxes, a tilted plank, balls and capsules overlapping in it.
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Object("Mine").With<RockTunnel>(t => t.network = Mina.Tests.Landscape.RockTunnelTests.Network());
+            w.Box("Crate", new Vector3(0.3f, 0.4f, 5), new Vector3(0.8f, 0.8f, 0.8f));
+            w.Box("Plank", new Vector3(-0.4f, 0.5f, 12), new Vector3(0.3f, 0.05f, 2.5f)).Rotated(20, 30, 10);
+            w.Object("Ball", new Vector3(0, 0.3f, 15)).With<SphereCollider>(c => c.Radius = 0.6f);
+            w.Object("Drum", new Vector3(0.5f, 0.5f, 18)).With<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.2f; });
+            w.Object("Pipe", new Vector3(-6, 0.2f, 10)).With<CapsuleCollider>(c => { c.Radius = 0.2f; c.Height = 3f; c.Direction = 0; });
+        });
+        var colliders = host.World.Physics.Colliders;
+        var settings = host.World.Navigation.Settings;
+        var all = NavMeshBuilder.Build(colliders, settings, null, 0);
+        var few = NavMeshBuilder.Build(colliders, settings, null, rowsPerBand);
+        Assert.True(all.NodeCount > 500, $"{all.NodeCount} nodes");
+        Assert.Equal(all.Y, few.Y);
+        Assert.Equal(all.Ix, few.Ix);
+        Assert.Equal(all.Iz, few.Iz);
+        Assert.Equal(all.Links, few.Links);
+        Assert.Equal(all.ColStart, few.ColStart);
+        Assert.Equal(all.Comp, few.Comp);
+    }
+
     [Fact]
     public void AStartFarFromTheSurfaceGivesNoPath()
     {

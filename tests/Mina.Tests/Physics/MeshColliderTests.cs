@@ -40,6 +40,85 @@ public class MeshColliderTests
     }
 
     [Fact]
+    public void RaysFindWhatATriangleByTriangleSearchFinds()
+    {
+        // The test mine's rock twice, the second copy turned and shifted through the first, and boxes among them.
+        var rock = RockMesher.Build(Mina.Tests.Landscape.RockTunnelTests.Network());
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Object("Rock").With<MeshCollider>(m => m.SetMesh(rock.Vertices, rock.Indices));
+            w.Object("Turned", new Vector3(3, 1, 4)).Rotated(10, 35, 0).With<MeshCollider>(m => m.SetMesh(rock.Vertices, rock.Indices));
+            w.Object("Crate", new Vector3(0, 0.5f, 6)).Rotated(0, 30, 0).With<BoxCollider>(c => c.Size = new Vector3(1, 1, 1));
+            w.Object("Ball", new Vector3(0.5f, 1, 14)).With<SphereCollider>(c => c.Radius = 0.5f);
+        });
+        var phys = host.World.Physics;
+        var colliders = host.World.FindComponents<Collider>().ToList();
+        var rng = new Random(11);
+        var hits = new List<RaycastHit>();
+        void Compare()
+        {
+            var meshes = colliders.OfType<MeshCollider>().ToArray();
+            var corners = meshes.ToDictionary(m => m, m => m.Vertices.Select(v => Vector3.Transform(v, m.Node.LocalToWorld)).ToArray());
+            int found = 0;
+            for (int i = 0; i < 600; i++)
+            {
+                // From just in front of either mesh's surface, wherever it is now.
+                var from = meshes[i % 2];
+                int vi = rng.Next(rock.Vertices.Length);
+                var o = corners[from][vi] + Vector3.TransformNormal(rock.Normals[vi], from.Node.LocalToWorld) * (0.1f + (float)rng.NextDouble());
+                var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1));
+                const float reach = 25f;
+                // Each collider on its own, the meshes triangle by triangle.
+                var each = new List<(Collider c, float t)>();
+                foreach (var c in colliders)
+                {
+                    float t = c is MeshCollider m ? Nearest(corners[m], m.Indices, o, d, reach) : c.Raycast(o, d, out var h, reach) ? h.Distance : float.PositiveInfinity;
+                    if (t < reach) each.Add((c, t));
+                }
+                bool hit = phys.Raycast(o, d, out var nearest, reach);
+                Assert.Equal(each.Count > 0, hit);
+                phys.RaycastAll(o, d, hits, reach);
+                Assert.Equal(each.Count, hits.Count);
+                if (!hit) continue;
+                found++;
+                Assert.Equal(each.Min(e => e.t), nearest.Distance, 1e-3);
+                foreach (var h in hits) Assert.Equal(each.Single(e => e.c == h.Collider).t, h.Distance, 1e-3);
+            }
+            Assert.True(found > 400, $"{found} of 600 rays hit");
+        }
+        Compare();
+        // Moved well away: the copy's triangles are found where it is now.
+        host.World.Find("Turned")!.Node.LocalPosition = new Vector3(60, 0.5f, 9);
+        phys.SyncTransforms();
+        Compare();
+    }
+
+    /// <summary>The nearest front face along the ray, trying every triangle.</summary>
+    private static float Nearest(Vector3[] v, IReadOnlyList<int> idx, Vector3 o, Vector3 d, float reach)
+    {
+        float best = float.PositiveInfinity;
+        for (int t = 0; t < idx.Count; t += 3)
+        {
+            var a = v[idx[t]];
+            var e1 = v[idx[t + 1]] - a;
+            var e2 = v[idx[t + 2]] - a;
+            if (Vector3.Dot(d, Vector3.Cross(e1, e2)) >= 0f) continue;
+            var p = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            var s = o - a;
+            float u = Vector3.Dot(s, p) / det;
+            if (u < -1e-5f || u > 1 + 1e-5f) continue;
+            var q = Vector3.Cross(s, e1);
+            float w = Vector3.Dot(d, q) / det;
+            if (w < -1e-5f || u + w > 1 + 1e-5f) continue;
+            float dist = Vector3.Dot(e2, q) / det;
+            if (dist > 1e-6f && dist < reach && dist < best) best = dist;
+        }
+        return best;
+    }
+
+    [Fact]
     public void TheBackOfATriangleIsNotHit()
     {
         using var host = Quad(Vector3.Zero);
