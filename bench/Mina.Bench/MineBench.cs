@@ -30,6 +30,7 @@ public static class MineBench
             {
                 sw.Restart();
                 using var q = new MinePlaythrough();
+                q.World.Pending.JoinAll();
                 loads.Add((sw.Elapsed.TotalMilliseconds, q.Parts.Tunnel.BuildMilliseconds, q.World.Navigation.LastBakeMilliseconds));
             }
             // The second load is the figure the full run prints; the later ones show the fully compiled code.

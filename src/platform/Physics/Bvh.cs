@@ -6,8 +6,8 @@ namespace Mina.Platform.Physics;
 /// <summary>Tests what a ray reaches in a <see cref="Bvh"/> leaf.</summary>
 internal interface ILeafVisitor
 {
-    /// <summary>Tests one item; returns the ray's new length (shorter after a hit).</summary>
-    float Visit(int item, float maxT);
+    /// <summary>Tests the item in one leaf slot (<see cref="Bvh.ItemAt"/>); returns the ray's new length (shorter after a hit).</summary>
+    float Visit(int slot, float maxT);
 }
 
 /// <summary>A bounding-volume tree over numbered boxes, for rays: built in one go (surface-area
@@ -27,10 +27,13 @@ internal sealed class Bvh
     private int[] _order = [];
     private int _count;
 
+    private readonly Stack<(int node, int start, int count)> _work = new();
     // Build scratch, in slot order.
     private Vector3[] _bmin = [], _bmax = [], _center = [];
 
     public int Count => _count;
+    /// <summary>The item in a leaf slot; slots run in tree order, so neighbours in space sit close.</summary>
+    public int ItemAt(int slot) => _order[slot];
     public bool IsEmpty => _nodeCount == 0;
     public Vector3 Min => _nodes[0].Min;
     public Vector3 Max => _nodes[0].Max;
@@ -41,7 +44,7 @@ internal sealed class Bvh
     {
         int n = min.Length;
         _count = n;
-        if (_order.Length < n)
+        if (_order.Length < n || _bmin.Length < n)
         {
             int cap = Math.Max(n, _order.Length * 2);
             _order = new int[cap];
@@ -62,7 +65,8 @@ internal sealed class Bvh
         if (n == 0) return;
         _nodeCount = 1;
         // Explicit work list: a lopsided set of boxes cannot run the call stack out.
-        var work = new Stack<(int node, int start, int count)>();
+        var work = _work;
+        work.Clear();
         work.Push((0, 0, n));
         while (work.Count > 0)
         {
@@ -76,6 +80,14 @@ internal sealed class Bvh
             work.Push((left + 1, mid, start + count - mid));
             work.Push((left, start, mid - start));
         }
+    }
+
+    /// <summary>Lets go of the build's working arrays (a tree built once keeps only what rays need).</summary>
+    public void ReleaseScratch()
+    {
+        _bmin = [];
+        _bmax = [];
+        _center = [];
     }
 
     /// <summary>Bounds the node; for a leaf returns −1, otherwise partitions its slots and returns where the right half starts.</summary>
@@ -212,21 +224,20 @@ internal sealed class Bvh
         }
     }
 
-    /// <summary>Recomputes the node boxes from the items' boxes now (children always follow their parent).</summary>
-    public void Refit(ReadOnlySpan<Vector3> min, ReadOnlySpan<Vector3> max)
+    /// <summary>Recomputes the node boxes from the boxes now, given by leaf slot rather than by item
+    /// (children always follow their parent).</summary>
+    public void RefitBySlot(ReadOnlySpan<Vector3> min, ReadOnlySpan<Vector3> max)
     {
         for (int i = _nodeCount - 1; i >= 0; i--)
         {
             ref var nd = ref _nodes[i];
             if (nd.Count > 0)
             {
-                int item = _order[nd.Start];
-                Vector3 bmin = min[item], bmax = max[item];
+                Vector3 bmin = min[nd.Start], bmax = max[nd.Start];
                 for (int k = nd.Start + 1; k < nd.Start + nd.Count; k++)
                 {
-                    item = _order[k];
-                    bmin = Vector3.Min(bmin, min[item]);
-                    bmax = Vector3.Max(bmax, max[item]);
+                    bmin = Vector3.Min(bmin, min[k]);
+                    bmax = Vector3.Max(bmax, max[k]);
                 }
                 nd.Min = bmin;
                 nd.Max = bmax;
@@ -257,7 +268,7 @@ internal sealed class Bvh
             ref var nd = ref _nodes[stack[--sp]];
             if (nd.Count > 0)
             {
-                for (int i = nd.Start; i < nd.Start + nd.Count; i++) maxT = visitor.Visit(_order[i], maxT);
+                for (int i = nd.Start; i < nd.Start + nd.Count; i++) maxT = visitor.Visit(i, maxT);
                 continue;
             }
             int l = nd.Start, r = nd.Start + 1;
@@ -281,7 +292,7 @@ internal sealed class Bvh
         ref var nd = ref _nodes[node];
         if (nd.Count > 0)
         {
-            for (int i = nd.Start; i < nd.Start + nd.Count; i++) maxT = visitor.Visit(_order[i], maxT);
+            for (int i = nd.Start; i < nd.Start + nd.Count; i++) maxT = visitor.Visit(i, maxT);
             return;
         }
         VisitAll(nd.Start, ref visitor, ref maxT);

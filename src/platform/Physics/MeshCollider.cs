@@ -54,9 +54,6 @@ public sealed class MeshCollider : Collider
         return null;
     }
 
-    // Triangles per leaf of a mesh's ray tree: a few, so the tree is quick to build and shallow.
-    private const int TrianglesPerLeaf = 4;
-
     /// <summary>The triangles in body space (scaled, centre added), with their source triangle numbers,
     /// and the tree rays find them by.</summary>
     internal MeshBuild? BuildTriangles(Vector3 scale, out string? problem, out string? warning)
@@ -132,7 +129,7 @@ public sealed class MeshCollider : Collider
         // The physics' triangle mesh and the ray tree need each other not: made side by side.
         TriangleMesh? mesh = null;
         Exception? failed = null;
-        Bvh? tree = null;
+        MeshRayTree? tree = null;
         var triangles = keptIdx.AsSpan(0, kept * 3).ToArray();
         Parallel.Invoke(
             () =>
@@ -140,7 +137,7 @@ public sealed class MeshCollider : Collider
                 try { mesh = TriangleMesh.Create<Vector3>(local, triangles, true); }
                 catch (Exception e) { failed = e; }
             },
-            () => tree = RayTree(local, triangles));
+            () => tree = new MeshRayTree(local, triangles));
         if (mesh == null) { result.Problem = $"could not be built: {failed?.Message}"; return result; }
         int built = mesh.Indices.Length;
         if (built != kept) { result.Problem = $"lost {kept - built} triangles while building"; return result; }
@@ -149,26 +146,6 @@ public sealed class MeshCollider : Collider
         result.Source = source.AsSpan(0, kept).ToArray();
         result.Tree = tree;
         return result;
-    }
-
-    /// <summary>The tree rays find the kept triangles by (its items number them), in body space.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Bvh RayTree(Vector3[] local, int[] triangles)
-    {
-        int n = triangles.Length / 3;
-        // Boxes a hair larger than the triangles: a ray along a shared edge still reaches both.
-        var min = new Vector3[n];
-        var max = new Vector3[n];
-        var pad = new Vector3(1e-4f);
-        for (int i = 0; i < n; i++)
-        {
-            var va = local[triangles[i * 3]]; var vb = local[triangles[i * 3 + 1]]; var vc = local[triangles[i * 3 + 2]];
-            min[i] = Vector3.Min(va, Vector3.Min(vb, vc)) - pad;
-            max[i] = Vector3.Max(va, Vector3.Max(vb, vc)) + pad;
-        }
-        var tree = new Bvh();
-        tree.Build(min, max, TrianglesPerLeaf);
-        return tree;
     }
 
     /// <summary>What a build needs before any shape is made.</summary>
@@ -181,7 +158,7 @@ public sealed class MeshCollider : Collider
         public Vector3[]? Local;
         public TriangleMesh? Mesh;
         public int[]? Source;
-        public Bvh? Tree;
+        public MeshRayTree? Tree;
     }
 
     internal override Bounds ComputeBounds()
@@ -196,4 +173,4 @@ public sealed class MeshCollider : Collider
 }
 
 /// <summary>A built mesh: vertices in body space, one shape per kept triangle, and the ray tree over them (its items number the shapes).</summary>
-internal sealed record MeshBuild(Vector3[] LocalVertices, OwnedTriangle[] Shapes, Bvh Tree);
+internal sealed record MeshBuild(Vector3[] LocalVertices, OwnedTriangle[] Shapes, MeshRayTree Tree);

@@ -232,12 +232,28 @@ public sealed partial class PhysicsWorld
         public PhysicsWorld W;
         public float Visit(RigidBodyShape shape, float maxT) => W.VisitNearest(shape, maxT);
         public bool WantsMesh(Collider mesh) => W.Accepts(mesh);
+
+        public float MeshHit(OwnedTriangle triangle, float t, Vector3 normal, Vector3 barycentric, float maxT)
+        {
+            W._meshFound = true;
+            W._meshT = t;
+            W._meshTri = triangle;
+            W._meshNormal = normal;
+            W._meshBary = barycentric;
+            return t;
+        }
     }
 
     private struct AllVisitor : IRayVisitor
     {
         public PhysicsWorld W;
         public bool WantsMesh(Collider mesh) => W.Accepts(mesh);
+
+        public float MeshHit(OwnedTriangle triangle, float t, Vector3 normal, Vector3 barycentric, float maxT)
+        {
+            W.AddAllHit(W.MeshHit(triangle, t, normal, barycentric));
+            return maxT;
+        }
         public float Visit(RigidBodyShape shape, float maxT)
         {
             W.VisitAll(shape, maxT);
@@ -247,17 +263,8 @@ public sealed partial class PhysicsWorld
 
     private float VisitNearest(RigidBodyShape shape, float maxT)
     {
-        if (shape is not IOwnedShape owned || !Accepts(owned.Owner)) return maxT;
-        if (shape is OwnedTriangle tri)
-        {
-            if (!TriangleHit(tri, maxT, out float t, out var tn, out var bary)) return maxT;
-            _meshFound = true;
-            _meshT = t;
-            _meshTri = tri;
-            _meshNormal = tn;
-            _meshBary = bary;
-            return t;
-        }
+        // Mesh triangles come through their mesh's own tree (MeshHit), never one by one.
+        if (shape is not IOwnedShape owned || shape is OwnedTriangle || !Accepts(owned.Owner)) return maxT;
         if (!ShapeRay(shape, maxT, out float lambda, out var n)) return maxT;
         _bestCollider = owned.Owner;
         _bestT = lambda;
@@ -413,12 +420,7 @@ public sealed partial class PhysicsWorld
 
     private void VisitAll(RigidBodyShape shape, float maxT)
     {
-        if (shape is not IOwnedShape owned || !Accepts(owned.Owner)) return;
-        if (shape is OwnedTriangle tri)
-        {
-            if (TriangleHit(tri, maxT, out float t, out var tn, out var bary)) AddAllHit(MeshHit(tri, t, tn, bary));
-            return;
-        }
+        if (shape is not IOwnedShape owned || shape is OwnedTriangle || !Accepts(owned.Owner)) return;
         if (!ShapeRay(shape, maxT, out float lambda, out var n)) return;
         AddAllHit(new RaycastHit
         {
@@ -450,43 +452,6 @@ public sealed partial class PhysicsWorld
             return;
         }
         _allHits.Add(h);
-    }
-
-    /// <summary>Front faces only; edges and corners count, so a ray down a shared edge does not fall through.</summary>
-    private bool TriangleHit(OwnedTriangle tri, float maxT, out float t, out Vector3 normal, out Vector3 bary)
-    {
-        t = 0f;
-        normal = default;
-        bary = default;
-        var b = tri.Owner.Binding!;
-        var verts = b.MeshVertices!;
-        var idx = tri.MeshOwner.Indices;
-        int t3 = tri.SourceTriangle * 3;
-        var q = PhysicsMath.Q(b.Body.Orientation);
-        var p = PhysicsMath.V(b.Body.Position);
-        var a = p + Vector3.Transform(verts[idx[t3]], q);
-        var bb = p + Vector3.Transform(verts[idx[t3 + 1]], q);
-        var c = p + Vector3.Transform(verts[idx[t3 + 2]], q);
-        var e1 = bb - a;
-        var e2 = c - a;
-        var n = Vector3.Cross(e1, e2);
-        if (Vector3.Dot(_qDir, n) >= 0f) return false; // back face or edge-on
-        var pv = Vector3.Cross(_qDir, e2);
-        float det = Vector3.Dot(e1, pv);
-        if (MathF.Abs(det) < 1e-12f) return false;
-        float inv = 1f / det;
-        var tv = _qOrigin - a;
-        float u = Vector3.Dot(tv, pv) * inv;
-        const float tol = 1e-5f;
-        if (u < -tol || u > 1f + tol) return false;
-        var qv = Vector3.Cross(tv, e1);
-        float v = Vector3.Dot(_qDir, qv) * inv;
-        if (v < -tol || u + v > 1f + tol) return false;
-        t = Vector3.Dot(e2, qv) * inv;
-        if (t <= 1e-6f || t >= maxT) return false;
-        normal = Vector3.Normalize(n);
-        bary = new Vector3(1f - u - v, u, v);
-        return true;
     }
 
     // ---------------------------------------------------------------- shape casts and overlaps

@@ -22,7 +22,7 @@ internal sealed class ColliderBinding
     /// <summary>Mesh colliders: vertices in body space.</summary>
     public Vector3[]? MeshVertices;
     /// <summary>Mesh colliders: the tree rays find the triangles by, in body space (items number <see cref="Shapes"/>).</summary>
-    public Bvh? MeshTree;
+    public MeshRayTree? MeshTree;
     public Vector3 Offset;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 RelPosition;

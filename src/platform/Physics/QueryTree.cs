@@ -11,9 +11,9 @@ namespace Mina.Platform.Physics;
 internal sealed class QueryTree
 {
     private readonly Bvh _bvh = new();
-    // Per entry: a shape, or a mesh collider's binding (with its own tree).
-    private RigidBodyShape?[] _shapes = [];
-    private ColliderBinding?[] _meshes = [];
+    // Per entry, in the tree's leaf order once built: a shape, or a mesh collider's binding (with its own tree).
+    private RigidBodyShape?[] _shapes = [], _shapesBuilt = [];
+    private ColliderBinding?[] _meshes = [], _meshesBuilt = [];
     private Vector3[] _min = [], _max = [];
     private int _count;
 
@@ -29,16 +29,29 @@ internal sealed class QueryTree
             int cap = Math.Max(n, _shapes.Length * 2);
             _shapes = new RigidBodyShape?[cap];
             _meshes = new ColliderBinding?[cap];
+            _shapesBuilt = new RigidBodyShape?[cap];
+            _meshesBuilt = new ColliderBinding?[cap];
             _min = new Vector3[cap];
             _max = new Vector3[cap];
         }
         _count = 0;
         Add(statics);
         Add(movers);
-        Array.Clear(_shapes, _count, _shapes.Length - _count);
-        Array.Clear(_meshes, _count, _meshes.Length - _count);
         UpdateBounds();
         _bvh.Build(_min.AsSpan(0, _count), _max.AsSpan(0, _count), 1);
+        // Entries into leaf order, so a ray reads them where the tree points.
+        for (int slot = 0; slot < _count; slot++)
+        {
+            int item = _bvh.ItemAt(slot);
+            _shapesBuilt[slot] = _shapes[item];
+            _meshesBuilt[slot] = _meshes[item];
+        }
+        (_shapes, _shapesBuilt) = (_shapesBuilt, _shapes);
+        (_meshes, _meshesBuilt) = (_meshesBuilt, _meshes);
+        Array.Clear(_shapes, _count, _shapes.Length - _count);
+        Array.Clear(_meshes, _count, _meshes.Length - _count);
+        Array.Clear(_shapesBuilt);
+        Array.Clear(_meshesBuilt);
         StructureDirty = false;
         BoundsDirty = false;
     }
@@ -86,7 +99,7 @@ internal sealed class QueryTree
     public void Refit()
     {
         UpdateBounds();
-        _bvh.Refit(_min.AsSpan(0, _count), _max.AsSpan(0, _count));
+        _bvh.RefitBySlot(_min.AsSpan(0, _count), _max.AsSpan(0, _count));
         BoundsDirty = false;
     }
 
@@ -94,7 +107,7 @@ internal sealed class QueryTree
     /// The visitor returns the new limit (a hit shortens the ray) or the old one.</summary>
     public void Ray<TVisitor>(Vector3 origin, Vector3 dir, float maxT, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
-        var entries = new Entries<TVisitor> { Tree = this, Visitor = visitor, Origin = origin, Dir = dir };
+        var entries = new Entries<TVisitor> { Shapes = _shapes, Meshes = _meshes, Visitor = visitor, Origin = origin, Dir = dir };
         _bvh.Ray(origin, dir, maxT, ref entries);
         visitor = entries.Visitor;
     }
@@ -103,10 +116,17 @@ internal sealed class QueryTree
     public static float MeshRay<TVisitor>(ColliderBinding b, Vector3 origin, Vector3 dir, float maxT, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         // Into the body's frame, where the mesh's tree is; the move is rigid, so distances hold.
-        var inv = Quaternion.Conjugate(PhysicsMath.Q(b.Body.Orientation));
-        var o = Vector3.Transform(origin - PhysicsMath.V(b.Body.Position), inv);
-        var d = Vector3.Transform(dir, inv);
-        var tris = new Triangles<TVisitor> { Shapes = b.Shapes, Visitor = visitor };
+        var q = PhysicsMath.Q(b.Body.Orientation);
+        var p = PhysicsMath.V(b.Body.Position);
+        Vector3 o = origin, d = dir;
+        // A mesh standing where it was made (the usual rock) needs no turning.
+        if (!q.IsIdentity || p != Vector3.Zero)
+        {
+            var inv = Quaternion.Conjugate(q);
+            o = Vector3.Transform(origin - p, inv);
+            d = Vector3.Transform(dir, inv);
+        }
+        var tris = new Triangles<TVisitor> { Mesh = b, Turn = q, Visitor = visitor };
         maxT = b.MeshTree!.Ray(o, d, maxT, ref tris);
         visitor = tris.Visitor;
         return maxT;
@@ -114,24 +134,31 @@ internal sealed class QueryTree
 
     private struct Entries<TVisitor> : ILeafVisitor where TVisitor : struct, IRayVisitor
     {
-        public QueryTree Tree;
+        public RigidBodyShape?[] Shapes;
+        public ColliderBinding?[] Meshes;
         public TVisitor Visitor;
         public Vector3 Origin, Dir;
 
-        public float Visit(int item, float maxT)
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public float Visit(int slot, float maxT)
         {
-            if (Tree._shapes[item] is { } s) return Visitor.Visit(s, maxT);
-            var mesh = Tree._meshes[item]!;
-            if (!Visitor.WantsMesh(mesh.Collider)) return maxT;
-            return MeshRay(mesh, Origin, Dir, maxT, ref Visitor);
+            var s = Shapes[slot];
+            return s != null ? Visitor.Visit(s, maxT) : VisitMesh(Meshes[slot]!, maxT);
         }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private float VisitMesh(ColliderBinding mesh, float maxT) =>
+            Visitor.WantsMesh(mesh.Collider) ? MeshRay(mesh, Origin, Dir, maxT, ref Visitor) : maxT;
     }
 
-    private struct Triangles<TVisitor> : ILeafVisitor where TVisitor : struct, IRayVisitor
+    private struct Triangles<TVisitor> : ITriangleHitVisitor where TVisitor : struct, IRayVisitor
     {
-        public RigidBodyShape[] Shapes;
+        public ColliderBinding Mesh;
+        public Quaternion Turn;
         public TVisitor Visitor;
-        public float Visit(int item, float maxT) => Visitor.Visit(Shapes[item], maxT);
+
+        public float Hit(int triangle, float t, Vector3 normal, Vector3 barycentric, float maxT) =>
+            Visitor.MeshHit((OwnedTriangle)Mesh.Shapes[triangle], t, Vector3.Normalize(Turn.IsIdentity ? normal : Vector3.Transform(normal, Turn)), barycentric, maxT);
     }
 }
 
@@ -142,4 +169,7 @@ internal interface IRayVisitor
 
     /// <summary>Whether to look at a mesh collider's triangles at all.</summary>
     bool WantsMesh(Collider mesh);
+
+    /// <summary>A mesh triangle met at <paramref name="t"/>, with its unit normal in world space; returns the ray's new length.</summary>
+    float MeshHit(OwnedTriangle triangle, float t, Vector3 normal, Vector3 barycentric, float maxT);
 }
