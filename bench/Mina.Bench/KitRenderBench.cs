@@ -60,17 +60,22 @@ public static class KitRenderBench
             if (shots != null && !walk) Shot(world, engine, Path.Combine(shots, $"kit-{name}.png"));
             var ms = new List<double>(frames);
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        double mainBefore = WindowFrames.ThreadCpuMs();
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frames(world, engine, frames, ms, walk ? view : null);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
             // All threads' processor time (the software GL's included): steadier than the clock on a busy machine.
             Console.WriteLine($"{name}_cpu_ms_per_frame={cpu.TotalMilliseconds / frames:F2}");
+        WindowFrames.ReportPieces(name);
+        Console.WriteLine($"{name}_main_thread_ms_per_frame={(WindowFrames.ThreadCpuMs() - mainBefore) / frames:F2}");
             allocated += spent;
             counted += frames;
             Console.WriteLine($"{name}_alloc_bytes_per_frame={spent / (double)frames:F1}");
             Console.WriteLine($"{name}_drawn_per_frame={engine.Scene.LastDrawn}");
             Console.WriteLine($"{name}_lights={engine.Scene.LastLights}");
+        Console.WriteLine($"{name}_shadow_maps={engine.Scene.LastShadowMaps} redrawn={engine.Scene.LastShadowMapsRedrawn}");
+        Console.WriteLine($"{name}_vertices_per_frame={engine.Scene.LastVertices}");
             Console.WriteLine($"{name}_lights_per_draw_mean={engine.Scene.LastLightsShaded / (double)Math.Max(1, engine.Scene.LastDrawn):F2}");
             return 1000.0 / WindowFrames.Median(ms);
         }

@@ -8,15 +8,25 @@ namespace Mina.Bench;
 
 /// <summary>Frames per second of scene 0 at 1280×720, unthrottled, in three places: the lamp-lined
 /// haulage walked down, the enemy's galleries with the miner coming into view, and the flooded
-/// chamber seen from under the water. With a folder it saves a picture of each.</summary>
+/// chamber seen from under the water. With a folder after the frame count ("-" for none) it saves a
+/// picture of each; a third argument (e.g. <c>ShadowMaps,Water</c>) leaves those pieces of the frame
+/// out, to measure what they cost.</summary>
 public static class MineRenderBench
 {
     private const int Width = 1280, Height = 720;
+    private static FramePieces Skip;
 
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 300;
-        string? shots = args.Length > 1 ? args[1] : null;
+        string? shots = args.Length > 1 && args[1] != "-" ? args[1] : null;
+        var skip = FramePieces.None;
+        if (args.Length > 2 && !Enum.TryParse(args[2], ignoreCase: true, out skip))
+        {
+            Console.Error.WriteLine($"mine-render bench: '{args[2]}' is not a list of {string.Join(", ", Enum.GetNames<FramePieces>())}");
+            Environment.Exit(2);
+        }
+        Skip = skip;
         if (!DesktopHost.OpenWindow(Width, Height, false, false, out string? error))
         {
             Console.Error.WriteLine($"mine-render bench: {error}");
@@ -55,13 +65,23 @@ public static class MineRenderBench
         world.BuildScene(MinaScene.Name, w => parts = MinaScene.Build(w, place));
         world.Display.TargetFrameRate = 0;
         using var engine = new FrameRenderer(world, DesktopHost.ShaderFolder);
+        engine.Scene.Skip = Skip;
         set(world, parts);
         Frames(world, engine, parts, 90, null, move);
         if (shots != null) WindowFrames.Shot(world, engine, Path.Combine(shots, $"mine-{place}.png"));
         var ms = new List<double>(frames);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        double mainBefore = WindowFrames.ThreadCpuMs();
         Frames(world, engine, parts, frames, ms, move);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        // All threads' processor time (the software GL's included): steadier than the clock on a busy machine.
+        Console.WriteLine($"{place}_cpu_ms_per_frame={cpu.TotalMilliseconds / frames:F2}");
+        WindowFrames.ReportPieces(place);
+        Console.WriteLine($"{place}_main_thread_ms_per_frame={(WindowFrames.ThreadCpuMs() - mainBefore) / frames:F2}");
         Console.WriteLine($"{place}_drawn_per_frame={engine.Scene.LastDrawn}");
         Console.WriteLine($"{place}_lights={engine.Scene.LastLights}");
+        Console.WriteLine($"{place}_vertices_per_frame={engine.Scene.LastVertices}");
+        Console.WriteLine($"{place}_lights_per_draw_mean={engine.Scene.LastLightsShaded / (double)Math.Max(1, engine.Scene.LastDrawn):F2}");
         if (place == "galleries")
         {
             var cam = parts.Player.Camera;

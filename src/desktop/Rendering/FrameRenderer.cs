@@ -39,14 +39,16 @@ public sealed class FrameRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(Color.Black);
-        Scene.Render(_world, cam, Pass.TextureOf(_source!));
+        Scene.Render(_world, cam, Pass.TargetOf(_source!));
         var final = _source!;
         if (pass)
         {
             _world.Graphics.RunCameraPass(cam.Object, _source!, _target!);
+            FrameTimes.Mark("post");
             final = _target!;
         }
         BlitToWindow(Pass.TextureOf(final).Texture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FrameTimes.Mark("blit");
     }
 
     private static bool HasPassHooks(SceneObject camera)

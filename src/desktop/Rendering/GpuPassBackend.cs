@@ -4,40 +4,42 @@ using Material = Mina.Platform.Rendering.Material;
 
 namespace Mina.Desktop.Rendering;
 
-/// <summary>Runs the full-screen pass on the GPU. Each image is a render texture made on first
-/// use; draws go through the material's shader (see <see cref="ShaderCache"/>).</summary>
+/// <summary>Runs the full-screen pass on the GPU. Each image is backed by a render texture made on
+/// first use, and shared by a copy of the same size (see <see cref="PassSurfaces{T}"/>); draws go
+/// through the material's shader (see <see cref="ShaderCache"/>).</summary>
 public sealed class GpuPassBackend : IPassBackend, IDisposable
 {
     private readonly World _world;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private readonly List<RenderImage> _owned = new();
+    private readonly PassSurfaces<RenderTexture2D> _surfaces = new(Make, Raylib.UnloadRenderTexture);
 
     public GpuPassBackend(World world) { _world = world; }
 
-    /// <summary>The render texture behind an image, made on first use.</summary>
-    public RenderTexture2D TextureOf(RenderImage image)
+    private static RenderTexture2D Make(int width, int height)
     {
-        if (image.HostHandle is RenderTexture2D rt) return rt;
-        rt = Raylib.LoadRenderTexture(image.Width, image.Height);
+        var rt = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        image.HostHandle = rt;
-        _owned.Add(image);
         return rt;
     }
 
+    /// <summary>The render texture to read an image from.</summary>
+    public RenderTexture2D TextureOf(RenderImage image) => _surfaces.Read(image);
+
+    /// <summary>The render texture to draw a whole new picture of the image into.</summary>
+    public RenderTexture2D TargetOf(RenderImage image) => _surfaces.Write(image);
+
+    /// <summary>Render textures in existence.</summary>
+    internal int Surfaces => _surfaces.Count;
+
     /// <summary>Lets go of an image's texture (a camera image replaced after a resize).</summary>
-    public void Release(RenderImage image)
-    {
-        if (image.HostHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
-        image.HostHandle = null;
-        _owned.Remove(image);
-    }
+    public void Release(RenderImage image) => _surfaces.Release(image);
 
     public void Copy(RenderImage source, RenderImage target)
     {
+        if (_surfaces.Share(source, target)) return;
         var src = TextureOf(source);
-        var dst = TextureOf(target);
+        var dst = TargetOf(target);
         Raylib.BeginTextureMode(dst);
         FrameRenderer.BlitToWindow(src.Texture, target.Width, target.Height);
         Raylib.EndTextureMode();
@@ -54,7 +56,7 @@ public sealed class GpuPassBackend : IPassBackend, IDisposable
             return;
         }
         var src = TextureOf(source);
-        var dst = TextureOf(target);
+        var dst = TargetOf(target);
         var shader = entry.Shader;
         Raylib.BeginTextureMode(dst);
         Raylib.BeginShaderMode(shader);
@@ -105,9 +107,5 @@ public sealed class GpuPassBackend : IPassBackend, IDisposable
             Vector2.Zero, 0f, Color.White);
     }
 
-    public void Dispose()
-    {
-        foreach (var img in _owned.ToArray()) Release(img);
-        _owned.Clear();
-    }
+    public void Dispose() => _surfaces.Clear();
 }

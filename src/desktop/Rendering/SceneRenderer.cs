@@ -60,6 +60,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _frame;
     private uint _bound;
     private long _lightsShaded;
+    private long _vertices;
 
     /// <summary>Pieces of the frame left out, to measure what each one costs.</summary>
     public FramePieces Skip { get; set; }
@@ -78,6 +79,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int LastLights { get; private set; }
     /// <summary>Lights summed over the last frame's draws: what the per-pixel loops ran.</summary>
     public long LastLightsShaded => _lightsShaded;
+    /// <summary>Vertices the last frame's surfaces sent through the vertex stage (indices, for an indexed mesh).</summary>
+    public long LastVertices => _vertices;
+    /// <summary>Shadow maps drawn afresh in the last frame, and in use.</summary>
+    public int LastShadowMapsRedrawn => _shadows.Redrawn;
+    public int LastShadowMaps => _shadows.Count;
     /// <summary>Lit variants compiled so far.</summary>
     public int Variants => _lit.Count;
 
@@ -107,7 +113,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _time = (float)world.Time.Time;
         PrepareFrame(world.RenderSettings, camera);
+        FrameTimes.Mark("queue");
         if ((Skip & FramePieces.ShadowMaps) == 0) _shadows.Render(world, _gpu, _queue.Lights);
+        FrameTimes.Mark("shadowmaps");
         if ((Skip & FramePieces.ShadowSampling) != 0) _shadows.Forget();
         var queued = _queue.Lights;
         for (int i = 0; i < queued.Length; i++) _shadowOf[i] = (sbyte)_shadows.IndexOf(queued[i]);
@@ -126,6 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref _order, _plan.Length * RenderQueue.MaxLights);
         }
         _lightsShaded = 0;
+        _vertices = 0;
         for (int i = 0; i < opaque.Length; i++) Plan(in opaque[i], i, grouped: true);
         for (int i = 0; i < transparent.Length; i++) Plan(in transparent[i], opaque.Length + i, grouped: false);
         // Opaque draws sharing a variant go out together, since switching programs costs the driver
@@ -135,14 +144,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         int split = total >= SplitFrameFrom ? total / 2 : -1;
         for (int i = 0; i < total; i++)
         {
-            if (i == opaque.Length) Rlgl.DisableDepthMask();
+            if (i == opaque.Length) { FrameTimes.Mark("opaque"); Rlgl.DisableDepthMask(); }
             ref readonly var p = ref _plan[i];
             ref readonly var item = ref (p.Item < opaque.Length ? ref opaque[p.Item] : ref transparent[p.Item - opaque.Length]);
             Draw(in p, in item, in viewProj);
             if (i + 1 == split) GlNative.Flush();
         }
+        FrameTimes.Mark(transparent.Length > 0 ? "transparent" : "opaque");
         if (transparent.Length > 0) Rlgl.EnableDepthMask();
         if ((Skip & FramePieces.Particles) == 0) _particles.Draw(world, camera, in viewProj, _frameValues.Fog);
+        FrameTimes.Mark("particles");
         int drawn = total;
         EndState();
 
@@ -269,7 +280,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var model = r.Node.LocalToWorld;
         Matrix4x4.Invert(model, out var inverse);
         var e = mat.Emission;
-        DrawMesh(v, _gpu.MeshOf(r.Mesh!), in model, in inverse, in viewProj, mat.Color, new Vector3(e.X, e.Y, e.Z), mat.TextureScale,
+        var gm = _gpu.MeshOf(r.Mesh!);
+        _vertices += gm.DrawCount;
+        DrawMesh(v, gm, in model, in inverse, in viewProj, mat.Color, new Vector3(e.X, e.Y, e.Z), mat.TextureScale,
             SmoothnessOf(mat), _gpu.TextureOf(mat.MainTexture).Id);
     }
 
