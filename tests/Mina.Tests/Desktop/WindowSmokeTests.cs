@@ -59,6 +59,20 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void The_title_closes_after_its_first_frame_cleanly_while_its_sounds_and_rock_are_still_being_made()
+    {
+        var dir = TempFolder();
+        var watch = Stopwatch.StartNew();
+        // One frame: the game leaves long before the workers it started would be done.
+        var (code, stdout, stderr) = Run(dir, null, "--frames", "1", "--prefs", Path.Combine(dir, "prefs.json"));
+        _out.WriteLine(stdout); _out.WriteLine(stderr);
+        Assert.Equal(0, code);
+        Assert.Contains("Ready in", stdout);
+        Assert.DoesNotContain("[error]", stdout + stderr);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"closing took {watch.Elapsed.TotalSeconds:F1} s");
+    }
+
+    [WindowFact]
     public void Every_shader_compiles_on_the_real_driver()
     {
         var dir = TempFolder();
