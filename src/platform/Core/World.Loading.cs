@@ -3,6 +3,10 @@ namespace Mina.Platform.Core;
 // Loading scenes: the first one at start-up, and the fresh scene of each load request.
 public sealed partial class World
 {
+    /// <summary>True from the start of a scene's build until it has woken and what was made for it
+    /// off the main thread has joined: work started now may be left to join at the build's end.</summary>
+    public bool IsLoading { get; private set; }
+
     /// <summary>Builds a scene now (used at start-up; later loads go through the scene manager).</summary>
     public bool Start(string? sceneName = null)
     {
@@ -48,6 +52,7 @@ public sealed partial class World
 
         var scene = new Scene(def.Name, Scenes.IndexOf(def.Name));
         Scenes.ActiveScene = scene;
+        IsLoading = true;
         _building++;
         try
         {
@@ -63,6 +68,7 @@ public sealed partial class World
         foreach (var root in scene.RootList.ToArray()) AwakenTree(root);
         // What was made off the main thread for this build joins now, before the systems hear of it.
         Pending.JoinDueAtBuild();
+        IsLoading = false;
         foreach (var s in _systems.ToArray()) { try { s.SceneLoaded(scene); } catch (Exception e) { SystemFailed(s, e); } }
         Scenes.Loaded(scene);
     }

@@ -79,7 +79,16 @@ public sealed class Terrain : Component
 
         try
         {
-            var mat = new Material(Material.LitShader) { Name = $"{Object.Name} blend", MainTexture = BlendedTexture(data, blendedTextureSize) };
+            var mat = new Material(Material.LitShader) { Name = $"{Object.Name} blend" };
+            if (World.IsLoading)
+            {
+                // Nothing is drawn before the build ends: the picture is made on a worker meanwhile
+                // and put on the material as the build ends.
+                int side = blendedTextureSize;
+                var picture = Task.Run(() => BlendedTexture(data, side));
+                World.Pending.Add(new PendingPicture($"Terrain '{Object.Name}' picture", mat, picture));
+            }
+            else mat.MainTexture = BlendedTexture(data, blendedTextureSize);
             if (smoothness > 0) mat.SetFloat("_Smoothness", smoothness);
             foreach (var r in SurfaceRenderers) World.Destroy(r.Object);
             SurfaceRenderers.Clear();
@@ -111,6 +120,16 @@ public sealed class Terrain : Component
             }
         }
         _builtVersion = data.Version;
+    }
+
+    /// <summary>The blended picture, made on a worker, going onto its material at the end of the build.</summary>
+    private sealed class PendingPicture(string name, Material material, Task<Texture> picture) : IPendingJoin
+    {
+        public string Name { get; } = name;
+        public IReadOnlyList<Bounds> Region => [];
+        public bool JoinWhenBuilt => true;
+        public IReadOnlyList<Collider> NavigationColliders() => [];
+        public void Join() => material.MainTexture = picture.GetAwaiter().GetResult();
     }
 
     /// <summary>Boxes round the surface, a patch of cells each, in world space: what a query must reach

@@ -84,6 +84,23 @@ public class TerrainTests
     }
 
     [Fact]
+    public void ThePictureMadeBesideTheBuildIsOnTheSurfaceOnceTheBuildEndsAndARebuildInPlayMakesItAtOnce()
+    {
+        var data = Data();
+        using var host = HeadlessHost.Build(w => w.Object("Ground", Corner).With<Terrain>(t => { t.terrainData = data; t.blendedTextureSize = 16; }));
+        var terrain = host.World.FindComponent<Terrain>()!;
+        var expected = Terrain.BlendedTexture(data, 16).Pixels!;
+        Assert.Equal(expected, terrain.SurfaceRenderers[0].Material!.MainTexture!.Pixels);
+        Assert.Equal(0, host.World.Pending.Count);
+
+        var before = terrain.SurfaceRenderers[0].Material;
+        data.SetHeight(1, 1, 3f);
+        terrain.Rebuild();
+        Assert.NotSame(before, terrain.SurfaceRenderers[0].Material);
+        Assert.Equal(expected, terrain.SurfaceRenderers[0].Material!.MainTexture!.Pixels);
+    }
+
+    [Fact]
     public void AskingForTheColliderJoinsIt()
     {
         using var host = HeadlessHost.Build(w => w.Object("Ground", Corner).With<Terrain>(t => { t.terrainData = Data(); t.blendedTextureSize = 16; t.joinWhenAsked = true; }));
