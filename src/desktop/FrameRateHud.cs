@@ -2,7 +2,8 @@ using Raylib_cs;
 
 namespace Mina.Desktop;
 
-/// <summary>A small frame-rate read-out in the top-right corner; F3 shows or hides it.</summary>
+/// <summary>A small frame-rate read-out in the top-right corner, hidden until F3 shows it: a
+/// counter in the corner would break the dark.</summary>
 internal sealed unsafe class FrameRateHud
 {
     private readonly byte[] _text = new byte[64];
@@ -10,7 +11,7 @@ internal sealed unsafe class FrameRateHud
     private int _frames;
     private double _windowStart;
 
-    public bool Visible { get; set; } = true;
+    public bool Visible { get; set; }
 
     public void Draw(int drawn, int lights)
     {
