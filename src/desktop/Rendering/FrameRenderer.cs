@@ -2,8 +2,9 @@ using Raylib_cs;
 
 namespace Mina.Desktop.Rendering;
 
-/// <summary>One window frame's pictures: the main camera's 3D image at the render resolution,
-/// its full-screen pass, and that image stretched over the window.</summary>
+/// <summary>One window frame's pictures: the main camera's 3D image at the render resolution, then
+/// its full-screen pass, whose last effect draws the image stretched over the window (or, without
+/// one, the image stretched over the window).</summary>
 public sealed class FrameRenderer : IDisposable
 {
     private readonly World _world;
@@ -40,15 +41,17 @@ public sealed class FrameRenderer : IDisposable
         }
         Raylib.ClearBackground(Color.Black);
         Scene.Render(_world, cam, Pass.TargetOf(_source!));
-        var final = _source!;
-        if (pass)
+        if (!pass)
         {
-            _world.Graphics.RunCameraPass(cam.Object, _source!, _target!);
-            FrameTimes.Mark("post");
-            final = _target!;
+            BlitToWindow(Pass.TextureOf(_source!).Texture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FrameTimes.Mark("blit");
+            return;
         }
-        BlitToWindow(Pass.TextureOf(final).Texture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        FrameTimes.Mark("blit");
+        // The chain ends in the window: its last effect draws the window at the window's size.
+        Pass.Window = _target;
+        try { _world.Graphics.RunCameraPass(cam.Object, _source!, _target!); }
+        finally { Pass.Window = null; }
+        FrameTimes.Mark("post");
     }
 
     private static bool HasPassHooks(SceneObject camera)

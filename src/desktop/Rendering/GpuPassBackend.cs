@@ -24,7 +24,12 @@ public sealed class GpuPassBackend : IPassBackend, IDisposable
     }
 
     /// <summary>The render texture to read an image from.</summary>
-    public RenderTexture2D TextureOf(RenderImage image) => _surfaces.Read(image);
+    public RenderTexture2D TextureOf(RenderImage image)
+    {
+        if (ReferenceEquals(image, Window) && _reported.Add("window"))
+            _world.Log.Error($"A full-screen pass reads '{image.Name}', which is drawn straight into the window; it reads an empty picture");
+        return _surfaces.Read(image);
+    }
 
     /// <summary>The render texture to draw a whole new picture of the image into.</summary>
     public RenderTexture2D TargetOf(RenderImage image) => _surfaces.Write(image);
@@ -35,8 +40,18 @@ public sealed class GpuPassBackend : IPassBackend, IDisposable
     /// <summary>Lets go of an image's texture (a camera image replaced after a resize).</summary>
     public void Release(RenderImage image) => _surfaces.Release(image);
 
+    /// <summary>The image whose pictures go straight into the window, stretched over it, instead of
+    /// into a texture that is then stretched over the window: the last effect of the camera's chain
+    /// draws the window itself, and a full-screen copy fewer is made. It cannot be read back.</summary>
+    public RenderImage? Window { get; set; }
+
     public void Copy(RenderImage source, RenderImage target)
     {
+        if (ReferenceEquals(target, Window))
+        {
+            FrameRenderer.BlitToWindow(TextureOf(source).Texture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return;
+        }
         if (_surfaces.Share(source, target)) return;
         var src = TextureOf(source);
         var dst = TargetOf(target);
@@ -56,18 +71,19 @@ public sealed class GpuPassBackend : IPassBackend, IDisposable
             return;
         }
         var src = TextureOf(source);
-        var dst = TargetOf(target);
-        var shader = entry.Shader;
-        Raylib.BeginTextureMode(dst);
-        Raylib.BeginShaderMode(shader);
+        bool window = ReferenceEquals(target, Window);
+        if (!window) Raylib.BeginTextureMode(TargetOf(target));
+        Raylib.BeginShaderMode(entry.Shader);
+        // The effect sees the image's own size even when it draws the window.
         SetHostUniforms(entry, source, target, pass);
         SetMaterialUniforms(entry, material);
         Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        Blit(src.Texture, target.Width, target.Height);
+        if (window) Blit(src.Texture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        else Blit(src.Texture, target.Width, target.Height);
         Raylib.EndBlendMode();
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        if (!window) Raylib.EndTextureMode();
     }
 
     private void SetHostUniforms(ShaderCache.Entry e, RenderImage source, RenderImage target, int pass)
