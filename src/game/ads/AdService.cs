@@ -93,32 +93,42 @@ public class AdService : Component
             interstitialAd.Destroy();
             interstitialAd = null;
         }
-        var request = new AdRequest().AddKeyword(keyword);
-        World.Ads.LoadInterstitial(interstitialId, request, (ad, error) =>
+        // One request and one set of handlers for every load: an ad cycle makes no new delegates.
+        _interstitialRequest ??= new AdRequest().AddKeyword(keyword);
+        World.Ads.LoadInterstitial(interstitialId, _interstitialRequest, _onInterstitialLoaded ??= InterstitialLoaded);
+    }
+
+    private AdRequest? _interstitialRequest;
+    private Action<InterstitialAd?, LoadAdError?>? _onInterstitialLoaded;
+    private Action<AdValue>? _onInterstitialPaid;
+    private Action? _onInterstitialImpression, _onInterstitialClicked, _onInterstitialOpened, _onInterstitialClosed;
+    private Action<AdError>? _onInterstitialFailed;
+
+    private void InterstitialLoaded(InterstitialAd? ad, LoadAdError? error)
+    {
+        if (ad == null || error != null)
         {
-            if (ad == null || error != null)
-            {
-                Log.Info("Intertstial AD Failed to Load");
-                return;
-            }
-            Log.Info("Interstital AD Loaded " + (ad.GetResponseInfo()?.ToString() ?? ""));
-            interstitialAd = ad;
-            InterstitialEvents(ad);
-        });
+            Log.Info("Intertstial AD Failed to Load");
+            return;
+        }
+        // Written straight into the line: the response makes no string of its own.
+        Log.Info($"Interstital AD Loaded {ad.GetResponseInfo()}");
+        interstitialAd = ad;
+        InterstitialEvents(ad);
     }
 
     public void InterstitialEvents(InterstitialAd ad)
     {
-        ad.OnAdPaid += value => Log.Info(string.Format("Interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode));
-        ad.OnAdImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
-        ad.OnAdClicked += () => Log.Info("Interstitial ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
-        ad.OnAdFullScreenContentClosed += () =>
+        ad.OnAdPaid += _onInterstitialPaid ??= value => Log.Info($"Interstitial ad paid {value.Value} {value.CurrencyCode}.");
+        ad.OnAdImpressionRecorded += _onInterstitialImpression ??= () => Log.Info("Interstitial ad recorded an impression.");
+        ad.OnAdClicked += _onInterstitialClicked ??= () => Log.Info("Interstitial ad was clicked.");
+        ad.OnAdFullScreenContentOpened += _onInterstitialOpened ??= () => Log.Info("Interstitial ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += _onInterstitialClosed ??= () =>
         {
             Log.Info("Interstitial ad full screen content closed.");
             LoadInterstitial();
         };
-        ad.OnAdFullScreenContentFailed += error =>
+        ad.OnAdFullScreenContentFailed += _onInterstitialFailed ??= error =>
         {
             Log.Error("Interstitial ad failed to open full screen content with error : " + error);
             LoadInterstitial();
@@ -193,7 +203,7 @@ public class AdService : Component
 
     public void RewardedAdEvents(RewardedAd ad)
     {
-        ad.OnAdPaid += value => Log.Info(string.Format("Rewarded ad paid {0} {1}.", value.Value, value.CurrencyCode));
+        ad.OnAdPaid += value => Log.Info($"Rewarded ad paid {value.Value} {value.CurrencyCode}.");
         ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
         ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
         ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");

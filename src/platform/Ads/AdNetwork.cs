@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Mina.Platform.Ads;
 
 /// <summary>The ad network the game talks to: initialisation, banners, interstitial and rewarded ads,
@@ -22,8 +20,12 @@ public sealed class AdNetwork : WorldSystem
     /// <summary>A banner that failed to load tries again after this long, when the network is reachable.</summary>
     public const float BannerRetrySeconds = 5f;
 
-    private readonly ConcurrentQueue<(string what, Action action)> _queue = new();
-    private readonly List<TimedWork> _timed = new();
+    // Callbacks waiting for the frame loop, each with its arguments: no closure per callback.
+    private readonly Queue<Call> _queue = new(64);
+    private readonly object _queueGate = new();
+    private readonly List<TimedWork> _timed = new(16);
+    // Loads under way, and finished ones for the next load to use.
+    private readonly Stack<LoadJob> _freeJobs = new();
     private readonly List<BannerView> _banners = new();
     private readonly List<(AdFormat format, string unit, string state)> _units = new();
     private readonly List<Action<InitializationStatus>> _initWaiters = new();
@@ -36,7 +38,32 @@ public sealed class AdNetwork : WorldSystem
     private bool _holding;
     private bool _savedLocked, _savedVisible;
 
-    private readonly record struct TimedWork(double Due, long Seq, Action Run);
+    private readonly record struct TimedWork(double Due, long Seq, Action? Run, LoadJob? Load);
+
+    private enum CallKind : byte { Plain, Paid, Interstitial, Rewarded, Failed, BannerFailed, Reward, Initialized, Inspector }
+
+    /// <summary>One queued callback: what it is (for the log), the handler and what it is given.</summary>
+    private struct Call
+    {
+        public string What;
+        public CallKind Kind;
+        public Delegate Handler;
+        public object? A, B;
+        public AdValue Value;
+        public Reward Reward;
+    }
+
+    /// <summary>A load under way: who asked and what to tell them when it comes due.</summary>
+    private sealed class LoadJob
+    {
+        public AdFormat Format;
+        public string Unit = "";
+        public float Delay;
+        public bool Invalid;
+        public Delegate? OnLoaded;
+        public BannerView? Banner;
+        public int Generation;
+    }
 
     /// <summary>Raise callbacks on the frame loop's thread (queued until the loop runs them).</summary>
     public bool RaiseOnMainThread { get; set; }
@@ -62,7 +89,19 @@ public sealed class AdNetwork : WorldSystem
     public string CurrencyCode { get; set; } = "USD";
 
     /// <summary>The texts of overlays, unit states and rewards, in the game's language.</summary>
-    public AdWording Wording { get; set; } = AdWording.Plain;
+    public AdWording Wording
+    {
+        get => _wording;
+        set
+        {
+            _wording = value ?? AdWording.Plain;
+            // The states it puts together, made now rather than the first time they are shown.
+            _ = _wording.DestroyedWhileOnScreen;
+            _ = _wording.LoadedHidden;
+        }
+    }
+
+    private AdWording _wording = AdWording.Plain;
 
     private (long min, long max) _paid = (500, 5000);
 
@@ -91,7 +130,7 @@ public sealed class AdNetwork : WorldSystem
     public int PendingWork => _timed.Count;
 
     /// <summary>Callbacks waiting for the frame loop.</summary>
-    public int QueuedCallbacks => _queue.Count;
+    public int QueuedCallbacks { get { lock (_queueGate) return _queue.Count; } }
 
     // ------------------------------------------------------------ initialisation
 
@@ -100,7 +139,7 @@ public sealed class AdNetwork : WorldSystem
     {
         if (IsInitialized)
         {
-            if (onComplete != null) Raise("Ad initialisation", () => onComplete(new InitializationStatus(0f)));
+            if (onComplete != null) Enqueue(new Call { What = "Ad initialisation", Kind = CallKind.Initialized, Handler = onComplete, A = new InitializationStatus(0f) });
             return;
         }
         if (onComplete != null) _initWaiters.Add(onComplete);
@@ -111,12 +150,10 @@ public sealed class AdNetwork : WorldSystem
             IsInitialized = true;
             var status = new InitializationStatus(InitializeSeconds);
             foreach (var w in _initWaiters.ToArray())
-            {
-                var cb = w;
-                Raise("Ad initialisation", () => cb(status));
-            }
+                Enqueue(new Call { What = "Ad initialisation", Kind = CallKind.Initialized, Handler = w, A = status });
             _initWaiters.Clear();
         });
+        Restock();
     }
 
     // ------------------------------------------------------------ ads
@@ -134,18 +171,9 @@ public sealed class AdNetwork : WorldSystem
         ArgumentNullException.ThrowIfNull(onLoaded);
         string unit = adUnitId ?? "";
         UnitChanged(AdFormat.Interstitial, unit, Wording.Loading);
-        StartLoad(unit, request ?? new AdRequest(), (response, error) =>
-        {
-            if (error != null)
-            {
-                UnitChanged(AdFormat.Interstitial, unit, Wording.FailedPrefix + error.Message);
-                Raise("Interstitial load", () => onLoaded(null, error));
-                return;
-            }
-            var ad = new InterstitialAd(this, unit, response!);
-            UnitChanged(AdFormat.Interstitial, unit, Wording.Loaded);
-            Raise("Interstitial load", () => onLoaded(ad, null));
-        });
+        var job = TakeJob(AdFormat.Interstitial, unit);
+        job.OnLoaded = onLoaded;
+        StartLoad(job);
     }
 
     public void LoadRewarded(string adUnitId, AdRequest? request, Action<RewardedAd?, LoadAdError?> onLoaded)
@@ -153,18 +181,9 @@ public sealed class AdNetwork : WorldSystem
         ArgumentNullException.ThrowIfNull(onLoaded);
         string unit = adUnitId ?? "";
         UnitChanged(AdFormat.Rewarded, unit, Wording.Loading);
-        StartLoad(unit, request ?? new AdRequest(), (response, error) =>
-        {
-            if (error != null)
-            {
-                UnitChanged(AdFormat.Rewarded, unit, Wording.FailedPrefix + error.Message);
-                Raise("Rewarded load", () => onLoaded(null, error));
-                return;
-            }
-            var ad = new RewardedAd(this, unit, response!, new Reward(Wording.RewardType, 10));
-            UnitChanged(AdFormat.Rewarded, unit, Wording.Loaded);
-            Raise("Rewarded load", () => onLoaded(ad, null));
-        });
+        var job = TakeJob(AdFormat.Rewarded, unit);
+        job.OnLoaded = onLoaded;
+        StartLoad(job);
     }
 
     /// <summary>Opens the inspector overlay; the callback carries an error when it could not open.</summary>
@@ -176,8 +195,8 @@ public sealed class AdNetwork : WorldSystem
             : Overlay?.Kind == AdOverlayKind.Inspector ? new AdError(AdErrorCode.InspectorAlreadyOpen, "The ad inspector is already open.")
             : Overlay != null ? new AdError(AdErrorCode.AnotherAdShowing, "The ad inspector cannot open while an ad is showing.")
             : null;
-        if (error == null) OpenOverlay(new AdOverlay(this, AdOverlayKind.Inspector, null, 0f, null));
-        if (onOpened != null) Raise("Ad inspector", () => onOpened(error));
+        if (error == null) OpenOverlay(TakeOverlay(AdOverlayKind.Inspector, null, 0f, null));
+        if (onOpened != null) Enqueue(new Call { What = "Ad inspector", Kind = CallKind.Inspector, Handler = onOpened, A = error });
     }
 
     // ------------------------------------------------------------ the frame
@@ -229,7 +248,8 @@ public sealed class AdNetwork : WorldSystem
             if (best < 0) break;
             var work = _timed[best];
             _timed.RemoveAt(best);
-            World.Contain("Ad network", work.Run);
+            if (work.Load != null) FinishLoad(work.Load);
+            else World.Contain("Ad network", work.Run!);
         }
 
         for (int i = 0; i < _banners.Count; i++) _banners[i].RetryIfDue(now);
@@ -261,7 +281,7 @@ public sealed class AdNetwork : WorldSystem
     {
         _disposed = true;
         _timed.Clear();
-        _queue.Clear();
+        lock (_queueGate) _queue.Clear();
         if (Overlay != null) World.Time.Paused = false;
         Overlay = null;
     }
@@ -271,52 +291,198 @@ public sealed class AdNetwork : WorldSystem
     internal void RunQueued()
     {
         // Only what was queued before this pass: a callback that raises another waits a frame.
-        int n = _queue.Count;
-        while (n-- > 0 && _queue.TryDequeue(out var item))
-            World.Contain(item.what + " callback", item.action);
+        int n;
+        lock (_queueGate) n = _queue.Count;
+        while (n-- > 0)
+        {
+            Call call;
+            lock (_queueGate)
+            {
+                if (_queue.Count == 0) break;
+                call = _queue.Dequeue();
+            }
+            try { Invoke(call); }
+            catch (Exception e) { World.Log.Error($"{call.What} callback failed: {e.GetType().Name}: {e.Message}", e); }
+        }
+    }
+
+    private static void Invoke(in Call c)
+    {
+        switch (c.Kind)
+        {
+            case CallKind.Plain: ((Action)c.Handler)(); break;
+            case CallKind.Paid: ((Action<AdValue>)c.Handler)(c.Value); break;
+            case CallKind.Interstitial: ((Action<InterstitialAd?, LoadAdError?>)c.Handler)((InterstitialAd?)c.A, (LoadAdError?)c.B); break;
+            case CallKind.Rewarded: ((Action<RewardedAd?, LoadAdError?>)c.Handler)((RewardedAd?)c.A, (LoadAdError?)c.B); break;
+            case CallKind.Failed: ((Action<AdError>)c.Handler)((AdError)c.A!); break;
+            case CallKind.BannerFailed: ((Action<LoadAdError>)c.Handler)((LoadAdError)c.A!); break;
+            case CallKind.Reward: ((Action<Reward>)c.Handler)(c.Reward); break;
+            case CallKind.Initialized: ((Action<InitializationStatus>)c.Handler)((InitializationStatus)c.A!); break;
+            case CallKind.Inspector: ((Action<AdError?>)c.Handler)((AdError?)c.A); break;
+        }
     }
 
     /// <summary>Raises a callback the way the switch says: queued for the frame loop, or on a pool thread.
     /// Safe to call from any thread.</summary>
-    internal void Raise(string what, Action callback)
+    internal void Raise(string what, Action callback) => Enqueue(new Call { What = what, Kind = CallKind.Plain, Handler = callback });
+
+    internal void RaisePaid(string what, Action<AdValue> handlers, AdValue value) =>
+        Enqueue(new Call { What = what, Kind = CallKind.Paid, Handler = handlers, Value = value });
+
+    internal void RaiseFailed(string what, Action<AdError> handlers, AdError error) =>
+        Enqueue(new Call { What = what, Kind = CallKind.Failed, Handler = handlers, A = error });
+
+    internal void RaiseBannerFailed(string what, Action<LoadAdError> handlers, LoadAdError error) =>
+        Enqueue(new Call { What = what, Kind = CallKind.BannerFailed, Handler = handlers, A = error });
+
+    internal void RaiseReward(string what, Action<Reward> handler, Reward reward) =>
+        Enqueue(new Call { What = what, Kind = CallKind.Reward, Handler = handler, Reward = reward });
+
+    private void Enqueue(Call call)
     {
         if (_disposed) return;
         if (RaiseOnMainThread)
         {
-            _queue.Enqueue((what, callback));
+            lock (_queueGate) _queue.Enqueue(call);
             return;
         }
+        RaiseOnPool(call);
+    }
+
+    // Apart from Enqueue: the closure over the call would otherwise be made on every call, queued or not.
+    private void RaiseOnPool(Call call) =>
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             if (_disposed) return;
-            try { callback(); }
-            catch (Exception e) { World.Log.Error($"{what} callback failed: {e.GetType().Name}: {e.Message}", e); }
+            try { Invoke(call); }
+            catch (Exception e) { World.Log.Error($"{call.What} callback failed: {e.GetType().Name}: {e.Message}", e); }
         }, null);
-    }
 
     internal void After(float seconds, Action work) =>
-        _timed.Add(new TimedWork(World.Time.UnscaledTime + seconds, _seq++, work));
+        _timed.Add(new TimedWork(World.Time.UnscaledTime + seconds, _seq++, work, null));
+
+    private LoadJob TakeJob(AdFormat format, string unit)
+    {
+        var job = _freeJobs.Count > 0 ? _freeJobs.Pop() : new LoadJob();
+        job.Format = format;
+        job.Unit = unit;
+        return job;
+    }
+
+    /// <summary>A banner's load; the banner hears of it through <see cref="BannerView.LoadFinished"/>.</summary>
+    internal void StartBannerLoad(BannerView banner, int generation)
+    {
+        var job = TakeJob(AdFormat.Banner, banner.AdUnitId);
+        job.Banner = banner;
+        job.Generation = generation;
+        StartLoad(job);
+    }
 
     /// <summary>A load of 0.5 to 1 s; the answer is decided when it comes due.</summary>
-    internal void StartLoad(string adUnitId, AdRequest request, Action<ResponseInfo?, LoadAdError?> complete)
+    private void StartLoad(LoadJob job)
     {
-        if (string.IsNullOrWhiteSpace(adUnitId))
+        if (string.IsNullOrWhiteSpace(job.Unit))
         {
-            After(0f, () => complete(null, new LoadAdError(AdErrorCode.InvalidRequest, "Invalid request: no ad unit was given.")));
+            job.Invalid = true;
+            _timed.Add(new TimedWork(World.Time.UnscaledTime, _seq++, null, job));
             return;
         }
-        float delay = MinLoadSeconds + World.Random.NextFloat() * (MaxLoadSeconds - MinLoadSeconds);
-        After(delay, () =>
+        job.Delay = MinLoadSeconds + World.Random.NextFloat() * (MaxLoadSeconds - MinLoadSeconds);
+        _timed.Add(new TimedWork(World.Time.UnscaledTime + job.Delay, _seq++, null, job));
+    }
+
+    private void FinishLoad(LoadJob job)
+    {
+        ResponseInfo? response = null;
+        LoadAdError? error;
+        if (job.Invalid) error = new LoadAdError(AdErrorCode.InvalidRequest, "Invalid request: no ad unit was given.");
+        else
         {
             int number = ++_responses;
-            var response = new ResponseInfo(number, delay);
+            response = TakeResponse(number, job.Delay);
             if (!World.Device.IsNetworkReachable)
-                complete(null, new LoadAdError(AdErrorCode.NetworkError, "Network error: the network is not reachable.", response));
+                error = new LoadAdError(AdErrorCode.NetworkError, "Network error: the network is not reachable.", response);
             else if (World.Random.NextFloat() >= _fillRate)
-                complete(null, new LoadAdError(AdErrorCode.NoFill, "No fill: the request succeeded but no ad was available.", response));
-            else
-                complete(response, null);
-        });
+                error = new LoadAdError(AdErrorCode.NoFill, "No fill: the request succeeded but no ad was available.", response);
+            else error = null;
+        }
+        // Back for the next load before anyone hears, so a callback that loads again finds it.
+        var format = job.Format; var unit = job.Unit; var onLoaded = job.OnLoaded; var banner = job.Banner; int generation = job.Generation;
+        job.OnLoaded = null; job.Banner = null; job.Invalid = false;
+        _freeJobs.Push(job);
+        try
+        {
+            switch (format)
+            {
+                case AdFormat.Banner: banner!.LoadFinished(generation, response, error); break;
+                case AdFormat.Interstitial:
+                    if (error != null)
+                    {
+                        UnitChanged(format, unit, Wording.FailedPrefix + error.Message);
+                        Enqueue(new Call { What = "Interstitial load", Kind = CallKind.Interstitial, Handler = onLoaded!, B = error });
+                        break;
+                    }
+                    var ad = TakeInterstitial(unit, response!);
+                    UnitChanged(format, unit, Wording.Loaded);
+                    Enqueue(new Call { What = "Interstitial load", Kind = CallKind.Interstitial, Handler = onLoaded!, A = ad });
+                    break;
+                default:
+                    if (error != null)
+                    {
+                        UnitChanged(format, unit, Wording.FailedPrefix + error.Message);
+                        Enqueue(new Call { What = "Rewarded load", Kind = CallKind.Rewarded, Handler = onLoaded!, B = error });
+                        break;
+                    }
+                    var rewarded = new RewardedAd(this, unit, response!, new Reward(Wording.RewardType, 10));
+                    UnitChanged(format, unit, Wording.Loaded);
+                    Enqueue(new Call { What = "Rewarded load", Kind = CallKind.Rewarded, Handler = onLoaded!, A = rewarded });
+                    break;
+            }
+        }
+        catch (Exception e) { World.Log.Error($"Ad network failed: {e.GetType().Name}: {e.Message}", e); }
+    }
+
+    // ------------------------------------------------------------ made ahead
+
+    // What each load and each showing makes, made when the network is ready and at each scene's
+    // load rather than in play: every object is new and used once, never handed out twice.
+    private const int Stock = 16;
+    private readonly Stack<ResponseInfo> _responseStock = new(Stock);
+    private readonly Stack<InterstitialAd> _interstitialStock = new(Stock);
+    private readonly Stack<AdOverlay> _overlayStock = new(Stock);
+
+    public override void SceneLoaded(Scene scene) { if (_initStarted) Restock(); }
+
+    private void Restock()
+    {
+        while (_responseStock.Count < Stock) _responseStock.Push(new ResponseInfo());
+        while (_interstitialStock.Count < Stock) _interstitialStock.Push(new InterstitialAd(this));
+        while (_overlayStock.Count < Stock) _overlayStock.Push(new AdOverlay(this));
+        _freeJobs.EnsureCapacity(8);
+        while (_freeJobs.Count < 4) _freeJobs.Push(new LoadJob());
+        _ = Wording.DestroyedWhileOnScreen;
+        _ = Wording.LoadedHidden;
+    }
+
+    private ResponseInfo TakeResponse(int number, float delay)
+    {
+        var r = _responseStock.Count > 0 ? _responseStock.Pop() : new ResponseInfo();
+        r.Set(number, delay);
+        return r;
+    }
+
+    private InterstitialAd TakeInterstitial(string unit, ResponseInfo response)
+    {
+        var ad = _interstitialStock.Count > 0 ? _interstitialStock.Pop() : new InterstitialAd(this);
+        ad.Set(unit, response);
+        return ad;
+    }
+
+    internal AdOverlay TakeOverlay(AdOverlayKind kind, FullScreenAd? ad, float seconds, Action<Reward>? onReward)
+    {
+        var o = _overlayStock.Count > 0 ? _overlayStock.Pop() : new AdOverlay(this);
+        o.Open(kind, ad, seconds, onReward);
+        return o;
     }
 
     internal void OpenOverlay(AdOverlay overlay)

@@ -17,33 +17,36 @@ public sealed class AdOverlay
     private readonly AdNetwork _network;
     /// <summary>The network it belongs to (its wording, for one).</summary>
     public AdNetwork Network => _network;
-    private readonly Action<Reward>? _onReward;
-    private readonly double _openedAt;
+    private Action<Reward>? _onReward;
+    private double _openedAt;
 
-    internal AdOverlay(AdNetwork network, AdOverlayKind kind, FullScreenAd? ad, float seconds, Action<Reward>? onReward)
+    // Made ahead by the network, opened once.
+    internal AdOverlay(AdNetwork network) { _network = network; IsOpen = false; }
+
+    internal void Open(AdOverlayKind kind, FullScreenAd? ad, float seconds, Action<Reward>? onReward)
     {
-        _network = network;
         Kind = kind;
         Ad = ad;
         Duration = seconds;
         SecondsLeft = seconds;
         _onReward = onReward;
-        _openedAt = network.World.Time.UnscaledTime;
-        PictureSeed = network.NextPictureSeed();
+        _openedAt = _network.World.Time.UnscaledTime;
+        PictureSeed = _network.NextPictureSeed();
         CanClose = seconds <= 0f;
+        IsOpen = true;
     }
 
-    public AdOverlayKind Kind { get; }
+    public AdOverlayKind Kind { get; private set; }
     /// <summary>The ad on screen; none for the inspector.</summary>
-    public FullScreenAd? Ad { get; }
-    public float Duration { get; }
+    public FullScreenAd? Ad { get; private set; }
+    public float Duration { get; private set; }
     /// <summary>Seconds of real time until the close button (interstitial) or the reward (rewarded).</summary>
     public float SecondsLeft { get; private set; }
     public bool CanClose { get; private set; }
     public bool RewardEarned { get; private set; }
-    public bool IsOpen { get; private set; } = true;
+    public bool IsOpen { get; private set; }
     /// <summary>Seeds the generated picture, so one ad keeps one picture.</summary>
-    public int PictureSeed { get; }
+    public int PictureSeed { get; private set; }
 
     public string Title => Kind == AdOverlayKind.Inspector ? _network.Wording.InspectorTitle : _network.Wording.AdTitle;
 
@@ -69,7 +72,7 @@ public sealed class AdOverlay
             _network.UnitChanged(AdFormat.Rewarded, Ad!.AdUnitId, _network.Wording.RewardGiven);
             var reward = ((RewardedAd)Ad).RewardItem;
             var cb = _onReward;
-            if (cb != null) _network.Raise("Reward", () => cb(reward));
+            if (cb != null) _network.RaiseReward("Reward", cb, reward);
         }
         CanClose = true;
     }

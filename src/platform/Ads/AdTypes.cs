@@ -56,20 +56,29 @@ public sealed class LoadAdError : AdError
     public ResponseInfo? GetResponseInfo() => Response;
 }
 
-/// <summary>How the network answered a request. Carries no ad unit, so it is safe to log.</summary>
-public sealed class ResponseInfo
+/// <summary>How the network answered a request. Carries no ad unit, so it is safe to log; it writes
+/// itself straight into a log line, with no string of its own.</summary>
+public sealed class ResponseInfo : ISpanFormattable
 {
-    internal ResponseInfo(int responseNumber, float latencySeconds)
+    // Made ahead by the network and filled in once, when its load answers.
+    internal ResponseInfo() { }
+
+    internal void Set(int responseNumber, float latencySeconds)
     {
         ResponseNumber = responseNumber;
         LatencySeconds = latencySeconds;
     }
 
-    public int ResponseNumber { get; }
-    public float LatencySeconds { get; }
+    public int ResponseNumber { get; private set; }
+    public float LatencySeconds { get; private set; }
 
     public override string ToString() =>
         $"(response {ResponseNumber}, simulated network, {MathF.Round(LatencySeconds * 1000f):0} ms)";
+
+    public string ToString(string? format, IFormatProvider? provider) => ToString();
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        destination.TryWrite($"(response {ResponseNumber}, simulated network, {MathF.Round(LatencySeconds * 1000f):0} ms)", out charsWritten);
 }
 
 public sealed class InitializationStatus

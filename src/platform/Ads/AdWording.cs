@@ -39,6 +39,10 @@ public sealed class AdWording
     public string NoUnit { get; init; } = "(no unit)";
     public string NoUnitsYet { get; init; } = "No ad unit asked for yet";
 
+    private string? _destroyedWhileOnScreen, _loadedHidden;
+    internal string DestroyedWhileOnScreen => _destroyedWhileOnScreen ??= Destroyed + WhileOnScreenSuffix;
+    internal string LoadedHidden => _loadedHidden ??= Loaded + HiddenSuffix;
+
     /// <summary>What a rewarded ad gives (ten of them).</summary>
     public string RewardType { get; init; } = "coins";
 

@@ -53,26 +53,29 @@ public sealed class BannerView
         _retryAt = double.MaxValue;
         State = BannerState.Loading;
         _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.Loading);
-        _network.StartLoad(AdUnitId, _lastRequest, (response, error) =>
+        _network.StartBannerLoad(this, gen);
+    }
+
+    /// <summary>The answer to load <paramref name="gen"/>; one replaced or a destroyed banner ignores it.</summary>
+    internal void LoadFinished(int gen, ResponseInfo? response, LoadAdError? error)
+    {
+        if (gen != _generation || IsDestroyed) return;
+        if (error != null)
         {
-            if (gen != _generation || IsDestroyed) return; // replaced or destroyed meanwhile
-            if (error != null)
-            {
-                State = BannerState.Failed;
-                _retryAt = _network.World.Time.UnscaledTime + AdNetwork.BannerRetrySeconds;
-                _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.FailedPrefix + error.Message);
-                var failed = OnBannerAdLoadFailed;
-                if (failed != null) _network.Raise("Banner load failed", () => failed(error));
-                return;
-            }
-            _response = response;
-            State = BannerState.Loaded;
-            _impressionDue = true;
-            _network.UnitChanged(AdFormat.Banner, AdUnitId, _hidden ? _network.Wording.Loaded + _network.Wording.HiddenSuffix : _network.Wording.Loaded);
-            var loaded = OnBannerAdLoaded;
-            if (loaded != null) _network.Raise("Banner loaded", loaded);
-            ReportImpressionIfSeen();
-        });
+            State = BannerState.Failed;
+            _retryAt = _network.World.Time.UnscaledTime + AdNetwork.BannerRetrySeconds;
+            _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.FailedPrefix + error.Message);
+            var failed = OnBannerAdLoadFailed;
+            if (failed != null) _network.RaiseBannerFailed("Banner load failed", failed, error);
+            return;
+        }
+        _response = response;
+        State = BannerState.Loaded;
+        _impressionDue = true;
+        _network.UnitChanged(AdFormat.Banner, AdUnitId, _hidden ? _network.Wording.LoadedHidden : _network.Wording.Loaded);
+        var loaded = OnBannerAdLoaded;
+        if (loaded != null) _network.Raise("Banner loaded", loaded);
+        ReportImpressionIfSeen();
     }
 
     public void Show()
@@ -87,7 +90,7 @@ public sealed class BannerView
     {
         if (IsDestroyed) return;
         _hidden = true;
-        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.Loaded + _network.Wording.HiddenSuffix);
+        if (State == BannerState.Loaded) _network.UnitChanged(AdFormat.Banner, AdUnitId, _network.Wording.LoadedHidden);
     }
 
     public void Destroy()
@@ -139,10 +142,6 @@ public sealed class BannerView
         var imp = OnAdImpressionRecorded;
         if (imp != null) _network.Raise("Banner impression", imp);
         var paid = OnAdPaid;
-        if (paid != null)
-        {
-            var value = _network.NextValue();
-            _network.Raise("Banner paid", () => paid(value));
-        }
+        if (paid != null) _network.RaisePaid("Banner paid", paid, _network.NextValue());
     }
 }

@@ -6,7 +6,7 @@ namespace Mina.Platform.Ads;
 public abstract class FullScreenAd
 {
     private readonly AdNetwork _network;
-    private readonly ResponseInfo _response;
+    private ResponseInfo _response;
     private bool _clicked;
 
     private protected FullScreenAd(AdNetwork network, string adUnitId, AdFormat format, ResponseInfo response)
@@ -17,8 +17,23 @@ public abstract class FullScreenAd
         _response = response;
     }
 
+    /// <summary>Made ahead by the network; filled in once, when its load answers.</summary>
+    private protected FullScreenAd(AdNetwork network, AdFormat format)
+    {
+        _network = network;
+        Format = format;
+        AdUnitId = "";
+        _response = null!;
+    }
+
+    internal void Set(string adUnitId, ResponseInfo response)
+    {
+        AdUnitId = adUnitId;
+        _response = response;
+    }
+
     public AdFormat Format { get; }
-    public string AdUnitId { get; }
+    public string AdUnitId { get; private set; }
     public bool IsDestroyed { get; private set; }
     public bool WasShown { get; private set; }
     public bool IsShowing => _network.Overlay?.Ad == this;
@@ -39,7 +54,7 @@ public abstract class FullScreenAd
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        _network.UnitChanged(Format, AdUnitId, IsShowing ? _network.Wording.Destroyed + _network.Wording.WhileOnScreenSuffix : _network.Wording.Destroyed);
+        _network.UnitChanged(Format, AdUnitId, IsShowing ? _network.Wording.DestroyedWhileOnScreen : _network.Wording.Destroyed);
     }
 
     private protected void ShowCore(AdOverlayKind kind, float seconds, Action<Reward>? onReward)
@@ -56,16 +71,12 @@ public abstract class FullScreenAd
         }
         WasShown = true;
         _clicked = false;
-        _network.OpenOverlay(new AdOverlay(_network, kind, this, seconds, onReward));
+        _network.OpenOverlay(_network.TakeOverlay(kind, this, seconds, onReward));
         _network.UnitChanged(Format, AdUnitId, _network.Wording.OnScreen);
-        Raise("opened", OnAdFullScreenContentOpened);
-        Raise("impression", OnAdImpressionRecorded);
+        Raise("Ad opened", OnAdFullScreenContentOpened);
+        Raise("Ad impression", OnAdImpressionRecorded);
         var paid = OnAdPaid;
-        if (paid != null)
-        {
-            var value = _network.NextValue();
-            _network.Raise("Ad paid", () => paid(value));
-        }
+        if (paid != null) _network.RaisePaid("Ad paid", paid, _network.NextValue());
     }
 
     internal void Clicked()
@@ -73,31 +84,30 @@ public abstract class FullScreenAd
         // One click per showing is reported, as a real network does.
         if (_clicked) return;
         _clicked = true;
-        Raise("clicked", OnAdClicked);
+        Raise("Ad clicked", OnAdClicked);
     }
 
     internal void Closed()
     {
         _network.UnitChanged(Format, AdUnitId, _network.Wording.Closed);
-        Raise("cerrado", OnAdFullScreenContentClosed);
+        Raise("Ad cerrado", OnAdFullScreenContentClosed);
     }
 
     private void RaiseFailed(AdError error)
     {
         var h = OnAdFullScreenContentFailed;
-        if (h != null) _network.Raise("Ad failed to show", () => h(error));
+        if (h != null) _network.RaiseFailed("Ad failed to show", h, error);
     }
 
     private void Raise(string what, Action? handlers)
     {
-        if (handlers != null) _network.Raise("Ad " + what, handlers);
+        if (handlers != null) _network.Raise(what, handlers);
     }
 }
 
 public sealed class InterstitialAd : FullScreenAd
 {
-    internal InterstitialAd(AdNetwork network, string adUnitId, ResponseInfo response)
-        : base(network, adUnitId, AdFormat.Interstitial, response) { }
+    internal InterstitialAd(AdNetwork network) : base(network, AdFormat.Interstitial) { }
 
     /// <summary>Puts the ad on screen; the close button appears after a short countdown.</summary>
     public void Show() => ShowCore(AdOverlayKind.Interstitial, AdNetwork.InterstitialCloseSeconds, null);

@@ -67,12 +67,32 @@ public abstract class Collider : Component
     /// <summary>A bad setting made before the collider could log it.</summary>
     internal string? PendingWarning;
 
+    /// <summary>A static trigger volume switched off, kept with its shape ready for the next switch-on.</summary>
+    internal ColliderBinding? Parked;
+    /// <summary>Counts changes of size, centre and trigger flag: a parked binding of an older geometry is not used.</summary>
+    internal int GeometryVersion;
+
+    // A trigger volume that waits switched off at load (most of a level's volumes) is made ready
+    // now, so switching it on in play only adds its shape.
+    protected sealed override void OnPrepare()
+    {
+        if (!(Enabled && Object.ActiveInHierarchy)) World.Physics.Park(this);
+    }
+
     protected sealed override void OnEnabled() => World.Physics.Register(this);
-    protected sealed override void OnDisabled() => Registry?.Unregister(this);
-    protected sealed override void OnDestroyed() => Registry?.Unregister(this);
+    protected sealed override void OnDisabled() => Registry?.Unregister(this, park: !Object.DestroyQueued);
+    protected sealed override void OnDestroyed()
+    {
+        Registry?.Unregister(this, park: false);
+        Parked = null;
+    }
 
     /// <summary>Size, centre or trigger flag changed: rebuild the physics shape.</summary>
-    protected void GeometryChanged() => Registry?.Rebind(this);
+    protected void GeometryChanged()
+    {
+        GeometryVersion++;
+        Registry?.Rebind(this);
+    }
 
     /// <summary>Builds the convex shape in the collider's frame: the shape sits at <paramref name="offset"/>
     /// turned by <paramref name="rotation"/>, both relative to the node (offset already scaled).

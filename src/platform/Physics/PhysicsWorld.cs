@@ -29,6 +29,7 @@ internal sealed class ColliderBinding
     public Quaternion RelRotation = Quaternion.Identity;
     public Vector3 Scale;
     public int Version = -1;
+    public int GeometryVersion;
     public bool IsTrigger;
     public int StaticSlot = -1;
     public int MoverSlot = -1;
@@ -176,11 +177,15 @@ public sealed partial class PhysicsWorld : WorldSystem
         Bind(c);
     }
 
-    internal void Unregister(Collider c)
+    internal void Unregister(Collider c, bool park = false)
     {
         if (c.Registry != this) return;
         EndPairs(c);
-        if (c.Binding != null) Unbind(c.Binding);
+        if (c.Binding != null)
+        {
+            if (park && CanPark(c.Binding)) Detach(c.Binding);
+            else Unbind(c.Binding);
+        }
         int last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[c.Slot] = moved;
@@ -267,7 +272,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         FlushWarning(c);
         var node = c.Node;
         var scale = node.LossyScale;
-        var b = new ColliderBinding(c) { Scale = scale, IsTrigger = c.IsTrigger };
+        if (c.Parked is { } parked)
+        {
+            c.Parked = null;
+            if (parked.Scale == scale && parked.GeometryVersion == c.GeometryVersion && parked.IsTrigger == c.IsTrigger && FindBody(c) == null)
+            {
+                Attach(parked);
+                return;
+            }
+        }
+        var b = new ColliderBinding(c) { Scale = scale, IsTrigger = c.IsTrigger, GeometryVersion = c.GeometryVersion };
 
         if (c is MeshCollider mesh)
         {
@@ -335,6 +349,55 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         b.Version = node.PoseVersion;
         c.Binding = b;
+    }
+
+    // ---------------------------------------------------------------- parked trigger volumes
+
+    /// <summary>Static trigger volumes (no body above them, not meshes) can wait switched off with
+    /// their binding and shape made: a volume never touches anything in the simulation, so when its
+    /// shape was made changes nothing there.</summary>
+    private static bool Parkable(Collider c) => c.IsTrigger && !c.IsMesh && c is not CharacterCapsule;
+
+    private static bool CanPark(ColliderBinding b) =>
+        b.OwnsBody && b.Rigidbody == null && b.MeshVertices == null && b.IsTrigger && Parkable(b.Collider);
+
+    /// <summary>At load: a trigger volume that starts switched off gets its binding and shape now.</summary>
+    internal void Park(Collider c)
+    {
+        if (c.Registry != null || c.Parked != null || !Parkable(c) || c.AttachedRigidbody != null) return;
+        var node = c.Node;
+        var scale = node.LossyScale;
+        var shape = c.BuildShape(scale, out var offset, out var rotation, out _);
+        if (shape == null) return; // said when it is switched on
+        var b = new ColliderBinding(c) { Scale = scale, IsTrigger = true, Offset = offset, Rotation = rotation, OwnsBody = true, GeometryVersion = c.GeometryVersion };
+        b.Shapes = new[] { shape };
+        c.Parked = b;
+    }
+
+    private void Attach(ColliderBinding b)
+    {
+        var c = b.Collider;
+        var node = c.Node;
+        // The body is made and dropped when the volume comes and goes, as any static collider's:
+        // where bodies sit in the simulation's storage decides the order contacts are solved in.
+        b.Body = CreateStaticBody(c, node.Position + Vector3.Transform(b.Offset, node.Rotation), node.Rotation * b.Rotation);
+        b.Body.AddShape(b.Shapes[0], MassInertiaUpdateMode.Preserve);
+        b.CacheBox();
+        AddStatic(b);
+        b.Version = node.PoseVersion;
+        c.Binding = b;
+    }
+
+    private void Detach(ColliderBinding b)
+    {
+        _jw.Remove(b.Body);
+        b.Body = null!;
+        SwapRemove(_statics, ref b.StaticSlot, static (m, slot) => m.StaticSlot = slot);
+        var c = b.Collider;
+        if (c.Binding == b) c.Binding = null;
+        c.Parked = b;
+        _staticTree.StructureDirty = true;
+        _moverTree.StructureDirty = true;
     }
 
     private JBody CreateStaticBody(Collider c, Vector3 position, Quaternion rotation)

@@ -624,6 +624,33 @@ public class AdNetworkTests
     }
 
     [Fact]
+    public void An_interstitial_loaded_shown_and_closed_again_and_again_allocates_nothing()
+    {
+        using var host = Host();
+        host.World.Graphics.Recording = false;
+        var ads = host.World.Ads;
+        ads.Initialize(null);
+        InterstitialAd? ad = null;
+        long paid = 0;
+        Action<InterstitialAd?, LoadAdError?> loaded = (a, e) => ad = a;
+        Action<AdValue> onPaid = v => paid += v.Value;
+        void Round()
+        {
+            ad = null;
+            ads.LoadInterstitial("unit-i", null, loaded);
+            for (int i = 0; i < 90 && ad == null; i++) host.Step();
+            ad!.OnAdPaid += onPaid;
+            ad.Show();
+            host.Step(130);
+            Assert.True(ads.Overlay!.Close());
+            host.Step(2);
+        }
+        Round();
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        Assert.True(paid > 0);
+    }
+
+    [Fact]
     public void The_game_s_ad_service_makes_the_network_speak_spanish()
     {
         AdService? service = null;

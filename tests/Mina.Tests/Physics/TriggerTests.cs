@@ -218,4 +218,40 @@ public class CollisionTests
     {
         protected override void OnCollided(Collision collision) => throw new InvalidOperationException("boom");
     }
+
+    // A volume switched off at load is made ready then; what changes while it is off still counts
+    // when it comes on, and it can go and come back as often as it likes.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("smaller", false)]
+    [InlineData("moved away", false)]
+    [InlineData("scaled down", false)]
+    [InlineData("no longer a trigger", false)]
+    public void AVolumeWaitingSwitchedOffAtLoadComesOnAsItIsThen(string change, bool enters)
+    {
+        SceneObject volume = null!, crate = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            volume = w.Box("Volume", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).With<Ear>().Inactive();
+            crate = w.Box("Crate", new Vector3(0.8f, 0, 0), new Vector3(0.2f, 0.2f, 0.2f)).With<Rigidbody>(b => b.IsKinematic = true).With<Ear>();
+        });
+        host.Steps(2);
+        var box = volume.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "smaller": box.Size = new Vector3(0.5f, 0.5f, 0.5f); break;
+            case "moved away": volume.Node.Position = new Vector3(-5, 0, 0); break;
+            case "scaled down": volume.Node.LocalScale = new Vector3(0.25f, 0.25f, 0.25f); break;
+            case "no longer a trigger": box.IsTrigger = false; break;
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            volume.SetActive(true);
+            host.Steps(1);
+            Assert.Equal(enters, volume.GetComponent<Ear>()!.Heard.Contains("entered Crate"));
+            volume.SetActive(false);
+            host.Steps(1);
+            volume.GetComponent<Ear>()!.Heard.Clear();
+        }
+    }
 }
