@@ -58,45 +58,59 @@ public static class Scatter
     /// on or near a path, or too close to one of its own kind or to any trunk already placed.</summary>
     public static List<PlantInstance> Place(TerrainData data, Vector3 corner, IReadOnlyList<VegetationKind> kinds, IReadOnlyList<ForestPath> paths, int seed)
     {
-        var result = new List<PlantInstance>();
+        // A kind without trunks looks only at its own plants, so those kinds are placed side by side
+        // on other threads; kinds with trunks keep clear of the trunks before them, so they go in turn.
+        var placed = new List<PlantInstance>[kinds.Count];
+        var alone = Task.Run(() => Parallel.For(0, kinds.Count, k =>
+        {
+            if (!(kinds[k].trunkRadius > 0)) placed[k] = PlaceKind(data, corner, kinds[k], k, paths, seed, null);
+        }));
         var trunks = new List<(Vector2 at, float r)>();
         for (int k = 0; k < kinds.Count; k++)
+            if (kinds[k].trunkRadius > 0) placed[k] = PlaceKind(data, corner, kinds[k], k, paths, seed, trunks);
+        alone.GetAwaiter().GetResult();
+        var result = new List<PlantInstance>();
+        foreach (var list in placed) result.AddRange(list);
+        return result;
+    }
+
+    private static List<PlantInstance> PlaceKind(TerrainData data, Vector3 corner, VegetationKind kind, int k, IReadOnlyList<ForestPath> paths, int seed,
+        List<(Vector2 at, float r)>? trunks)
+    {
+        var result = new List<PlantInstance>();
+        // Each kind draws from its own sequence, so adding a kind leaves the others where they were.
+        var rng = new Random(unchecked(seed * 7919 + k * 104729));
+        float cell = MathF.Max(kind.spacing, 0.05f);
+        var grid = new Dictionary<(int, int), List<Vector2>>();
+        int placed = 0;
+        int tries = kind.count * 30;
+        for (int t = 0; t < tries && placed < kind.count; t++)
         {
-            var kind = kinds[k];
-            // Each kind draws from its own sequence, so adding a kind leaves the others where they were.
-            var rng = new Random(unchecked(seed * 7919 + k * 104729));
-            float cell = MathF.Max(kind.spacing, 0.05f);
-            var grid = new Dictionary<(int, int), List<Vector2>>();
-            int placed = 0;
-            int tries = kind.count * 30;
-            for (int t = 0; t < tries && placed < kind.count; t++)
-            {
-                float lx = (float)rng.NextDouble() * data.size.X, lz = (float)rng.NextDouble() * data.size.Z;
-                float yaw = (float)rng.NextDouble() * 360f;
-                float scale = kind.minScale + (float)rng.NextDouble() * (kind.maxScale - kind.minScale);
-                if (data.GetSteepness(lx, lz) > kind.maxSlope) continue;
-                var world = corner + new Vector3(lx, data.GetInterpolatedHeight(lx, lz), lz);
-                bool blocked = false;
-                foreach (var p in paths)
-                    if (p.DistanceTo(world) < p.width * 0.5f + kind.pathMargin + kind.trunkRadius * scale) { blocked = true; break; }
-                if (blocked) continue;
-                var q = new Vector2(lx, lz);
-                int gx = (int)MathF.Floor(lx / cell), gz = (int)MathF.Floor(lz / cell);
-                for (int dx = -1; dx <= 1 && !blocked; dx++)
-                    for (int dz = -1; dz <= 1 && !blocked; dz++)
-                        if (grid.TryGetValue((gx + dx, gz + dz), out var near))
-                            foreach (var o in near) if (Vector2.DistanceSquared(o, q) < cell * cell) { blocked = true; break; }
-                if (blocked) continue;
-                if (kind.trunkRadius > 0)
-                    foreach (var (at, r) in trunks)
-                        if (Vector2.DistanceSquared(at, q) < MathF.Pow(r + kind.trunkRadius * scale + 0.3f, 2)) { blocked = true; break; }
-                if (blocked) continue;
-                if (!grid.TryGetValue((gx, gz), out var list)) grid[(gx, gz)] = list = new List<Vector2>();
-                list.Add(q);
-                if (kind.trunkRadius > 0) trunks.Add((q, kind.trunkRadius * scale));
-                result.Add(new PlantInstance(k, world, yaw, scale));
-                placed++;
-            }
+            float lx = (float)rng.NextDouble() * data.size.X, lz = (float)rng.NextDouble() * data.size.Z;
+            float yaw = (float)rng.NextDouble() * 360f;
+            float scale = kind.minScale + (float)rng.NextDouble() * (kind.maxScale - kind.minScale);
+            if (data.GetSteepness(lx, lz) > kind.maxSlope) continue;
+            var world = corner + new Vector3(lx, data.GetInterpolatedHeight(lx, lz), lz);
+            bool blocked = false;
+            foreach (var p in paths)
+                if (p.DistanceTo(world) < p.width * 0.5f + kind.pathMargin + kind.trunkRadius * scale) { blocked = true; break; }
+            if (blocked) continue;
+            var q = new Vector2(lx, lz);
+            int gx = (int)MathF.Floor(lx / cell), gz = (int)MathF.Floor(lz / cell);
+            for (int dx = -1; dx <= 1 && !blocked; dx++)
+                for (int dz = -1; dz <= 1 && !blocked; dz++)
+                    if (grid.TryGetValue((gx + dx, gz + dz), out var near))
+                        foreach (var o in near) if (Vector2.DistanceSquared(o, q) < cell * cell) { blocked = true; break; }
+            if (blocked) continue;
+            if (trunks != null)
+                foreach (var (at, r) in trunks)
+                    if (Vector2.DistanceSquared(at, q) < MathF.Pow(r + kind.trunkRadius * scale + 0.3f, 2)) { blocked = true; break; }
+            if (blocked) continue;
+            if (!grid.TryGetValue((gx, gz), out var list)) grid[(gx, gz)] = list = new List<Vector2>();
+            list.Add(q);
+            trunks?.Add((q, kind.trunkRadius * scale));
+            result.Add(new PlantInstance(k, world, yaw, scale));
+            placed++;
         }
         return result;
     }
