@@ -138,8 +138,12 @@ public sealed class DesktopHost : IDisposable
         var frameRenderer = _frame;
         _ui = new Mina.Desktop.Ui.UiDrawer(t => frameRenderer.Scene.Resources.TextureOf(t));
 
-        // Sound moves onto the device once the world exists; no device means silence.
-        _audio = Mina.Desktop.Audio.DesktopAudio.Create(world, o.Mute);
+        // The device is looked for while the scene builds (which never calls raylib); sound moves onto
+        // it once the scene is there, voices already started carrying on from their playheads. No
+        // device means silence.
+        var device = Mina.Desktop.Audio.DesktopAudio.OpenDeviceAhead();
+        // Muted before the scene is built, as the scene reads the volume (the pause menu's slider).
+        if (o.Mute) world.Audio.MasterVolume = 0f;
 
         _clock.Mark("set-up");
         world.Scenes.AddRange(Mina.Scenes.BuildList.All);
@@ -154,6 +158,7 @@ public sealed class DesktopHost : IDisposable
             if (o.Scene != null) world.Log.Warning($"Starting with the first scene of the build list instead of '{o.Scene}'");
             world.Start();
         }
+        _audio = Mina.Desktop.Audio.DesktopAudio.Create(world, o.Mute, device.GetAwaiter().GetResult());
         _clock.Mark("scene");
 
         long frame = 0;

@@ -43,9 +43,28 @@ public sealed unsafe class DesktopAudio : IAudioBackend
 
     /// <summary>Opens the sound device (after the window) and hands the world's audio to it.
     /// <paramref name="mute"/> sets the master volume to 0.</summary>
-    public static DesktopAudio Create(World world, bool mute)
+    public static DesktopAudio Create(World world, bool mute) => Create(world, mute, OpenDevice());
+
+    /// <summary>Opens the sound device on a worker, for <see cref="Create(World, bool, bool)"/> to take
+    /// once the scene is built: the search for a device takes a while and needs nothing of the world.
+    /// Nothing else may talk to raylib until it is done (its messages are being gathered).</summary>
+    public static Task<bool> OpenDeviceAhead() => Task.Run(OpenDevice);
+
+    /// <summary>As <see cref="Create(World, bool)"/>, with the device already opened (or found missing).</summary>
+    public static DesktopAudio Create(World world, bool mute, bool ready)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (!ready) world.Log.Info(NoDeviceMessage);
+        var audio = new DesktopAudio(world, ready);
+        if (ready) Raylib.SetMasterVolume(1f);
+        // Muted before any voice reaches the device, so not a moment of it is heard.
+        if (mute) world.Audio.MasterVolume = 0f;
+        world.Audio.SetBackend(audio);
+        return audio;
+    }
+
+    private static bool OpenDevice()
+    {
         bool ready = false;
         // The device library explains a missing device at length; one line of ours is enough.
         RaylibLog.BeginCapture();
@@ -64,12 +83,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend
             if (hushed) QuietAlsa.Restore();
             RaylibLog.EndCapture();
         }
-        if (!ready) world.Log.Info(NoDeviceMessage);
-        var audio = new DesktopAudio(world, ready);
-        if (ready) Raylib.SetMasterVolume(1f);
-        world.Audio.SetBackend(audio);
-        if (mute) world.Audio.MasterVolume = 0f;
-        return audio;
+        return ready;
     }
 
     public bool DeviceReady { get; }
