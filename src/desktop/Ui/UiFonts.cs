@@ -3,31 +3,79 @@ using Raylib_cs;
 
 namespace Mina.Desktop.Ui;
 
-/// <summary>One font picture (an atlas) at one pixel size, with a codepoint lookup.</summary>
+/// <summary>One font picture (an atlas) at one pixel size, with a codepoint lookup. An atlas made
+/// from a file may wait to be rasterised until it is first drawn or measured with: the first frame
+/// needs only a few of a face's sizes.</summary>
 internal sealed unsafe class FontAtlas
 {
-    private readonly Dictionary<int, int> _index = new();
-    private readonly int _fallback;
+    private Dictionary<int, int> _index = null!;
+    private int _fallback;
+    private Font _font;
+    private string? _file;
+    private readonly FontAtlas? _standIn;
 
     public FontAtlas(Font font, bool owned)
     {
-        Font = font;
         Owned = owned;
+        NominalSize = font.BaseSize;
+        Take(font);
+    }
+
+    /// <summary>Rasterised from <paramref name="file"/> at <paramref name="size"/> pixels when first
+    /// used; if that fails, <paramref name="standIn"/> (a size of the same face already made) is used.</summary>
+    public FontAtlas(string file, int size, FontAtlas standIn)
+    {
+        _file = file;
+        NominalSize = size;
+        _standIn = standIn;
+    }
+
+    private void Take(Font font)
+    {
+        _font = font;
+        _index = new Dictionary<int, int>(font.GlyphCount);
         for (int i = 0; i < font.GlyphCount; i++) _index[font.Glyphs[i].Value] = i;
         _fallback = _index.TryGetValue('?', out int q) ? q : 0;
     }
 
-    public Font Font { get; }
-    public bool Owned { get; }
-    public int BaseSize => Font.BaseSize;
+    private void Ensure()
+    {
+        if (_file == null) return;
+        string file = _file;
+        _file = null;
+        var f = Raylib.LoadFontEx(file, NominalSize, UiFonts.Codepoints, UiFonts.Codepoints.Length);
+        if (f.GlyphCount > 0 && f.Texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            Owned = true;
+            Take(f);
+            return;
+        }
+        // Not readable at this size after all: the size the face was checked with stands in.
+        var s = _standIn!;
+        s.Ensure();
+        Owned = false;
+        _font = s._font;
+        _index = s._index;
+        _fallback = s._fallback;
+    }
 
-    public bool Has(int codepoint) => _index.ContainsKey(codepoint);
-    public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : _fallback;
+    /// <summary>Whether the picture has been made (and is this atlas's to unload).</summary>
+    public bool IsMade => _file == null;
+    public Font Font { get { Ensure(); return _font; } }
+    public bool Owned { get; private set; }
+    /// <summary>The size asked for: what the choice of atlas goes by, without making it.</summary>
+    public int NominalSize { get; }
+    public int BaseSize { get { Ensure(); return _font.BaseSize; } }
+
+    public bool Has(int codepoint) { Ensure(); return _index.ContainsKey(codepoint); }
+    public int IndexOf(int codepoint) { Ensure(); return _index.TryGetValue(codepoint, out int i) ? i : _fallback; }
 
     public float Advance(int glyphIndex)
     {
-        var g = Font.Glyphs[glyphIndex];
-        return g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyphIndex].Width;
+        Ensure();
+        var g = _font.Glyphs[glyphIndex];
+        return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[glyphIndex].Width;
     }
 }
 
@@ -64,14 +112,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         {
             string? file = files[s];
             if (file == null) { Borrow(s); continue; }
-            var list = new List<FontAtlas>();
-            foreach (int size in AtlasSizes)
-            {
-                var f = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
-                if (f.GlyphCount <= 0 || f.Texture.Id == 0) continue;
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                list.Add(new FontAtlas(f, owned: true));
-            }
+            var list = Atlases(file);
             if (list.Count == 0)
             {
                 log?.Warning($"UI font '{file}' could not be read");
@@ -87,16 +128,27 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         for (int s = 0; s < 2; s++)
         {
             if (hand[s] == null) continue;
-            var list = new List<FontAtlas>();
-            foreach (int size in AtlasSizes)
-            {
-                var f = Raylib.LoadFontEx(hand[s]!, size, Codepoints, Codepoints.Length);
-                if (f.GlyphCount <= 0 || f.Texture.Id == 0) continue;
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                list.Add(new FontAtlas(f, owned: true));
-            }
+            var list = Atlases(hand[s]!);
             if (list.Count > 0) { _hand[s] = list.ToArray(); Files.Add(hand[s]!); }
         }
+    }
+
+    /// <summary>A face's atlases: the smallest size made now (it shows whether the file can be read at
+    /// all), the larger ones when first used. Empty when the file cannot be read.</summary>
+    private static List<FontAtlas> Atlases(string file)
+    {
+        var list = new List<FontAtlas>();
+        int first = 0;
+        for (; first < AtlasSizes.Length; first++)
+        {
+            var f = Raylib.LoadFontEx(file, AtlasSizes[first], Codepoints, Codepoints.Length);
+            if (f.GlyphCount <= 0 || f.Texture.Id == 0) continue;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            list.Add(new FontAtlas(f, owned: true));
+            break;
+        }
+        for (int i = first + 1; i < AtlasSizes.Length; i++) list.Add(new FontAtlas(file, AtlasSizes[i], list[0]));
+        return list;
     }
 
     /// <summary>Whether hand-written text has a face of its own (otherwise it is italic).</summary>
@@ -127,7 +179,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     {
         var face = Face(bold, italic, hand);
         for (int i = 0; i < face.Length; i++)
-            if (face[i].BaseSize >= pixelSize * 0.95f) return face[i];
+            if (face[i].NominalSize >= pixelSize * 0.95f) return face[i];
         return face[^1];
     }
 
@@ -262,10 +314,10 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         foreach (var face in _hand)
             if (face != null)
                 foreach (var a in face)
-                    if (a.Owned && seen.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
+                    if (a.IsMade && a.Owned && seen.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
         foreach (var face in _faces)
             if (face != null)
                 foreach (var a in face)
-                    if (a.Owned && seen.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
+                    if (a.IsMade && a.Owned && seen.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
     }
 }
