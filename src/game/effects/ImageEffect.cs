@@ -12,6 +12,17 @@ public abstract class ImageEffect : Component
 
     private bool _reportedMissing;
 
+    // An effect switched on in play writes its properties for the first time then: at load, they
+    // are written once into a material of its own, which names them and tells how many there are,
+    // and the real material makes room for that many. The real one is left as it is.
+    protected override void OnPrepare()
+    {
+        if (material == null) return;
+        var scratch = new Material(material.Shader);
+        Push(scratch);
+        material.Reserve(scratch.Floats.Count, scratch.Ints.Count, scratch.Colors.Count);
+    }
+
     protected override void OnFrame()
     {
         if (!on) return;

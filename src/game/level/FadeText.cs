@@ -6,11 +6,17 @@ public class FadeText : Component
     public float fadeDuration = 2f;
     public float delayBeforeFade = 5f;
 
+    // Made at load: the opening starts its fade without allocating.
+    private Routine? _fade;
+
+    protected override void OnPrepare() => _fade = PrepareRoutine(FadeOutAfterDelay());
+
     protected override void OnFirstFrame()
     {
         blackScreen!.Color = new Vector4(0, 0, 0, 1);
         displayText!.Alpha = 1f;
-        StartRoutine(FadeOutAfterDelay());
+        StartRoutine(_fade ?? PrepareRoutine(FadeOutAfterDelay()));
+        _fade = null;
     }
 
     private IEnumerator<Wait> FadeOutAfterDelay()

@@ -4,7 +4,7 @@ namespace Mina.Platform.Animation;
 /// routines and before the host draws. Animators are visited in the order they were switched on.</summary>
 public sealed class AnimationSystem : WorldSystem
 {
-    private readonly List<Animator?> _live = new();
+    private readonly List<Animator?> _live = new(32);
     private int _holes;
 
     public int Count => _live.Count - _holes;

@@ -24,8 +24,9 @@ public sealed class AnimatorParams
 public sealed class AnimationTarget
 {
     private readonly Animator _animator;
-    private readonly Dictionary<string, SceneNode?> _paths = new();
-    private readonly Dictionary<SceneNode, (Vector3 P, Quaternion R, Vector3 S)> _rest = new();
+    // Room for a rig's worth of nodes from the start: the first pose in play grows nothing.
+    private readonly Dictionary<string, SceneNode?> _paths = new(8);
+    private readonly Dictionary<SceneNode, (Vector3 P, Quaternion R, Vector3 S)> _rest = new(8);
     internal PoseBuffer Buffer = null!;
 
     internal AnimationTarget(Animator animator) { _animator = animator; }
@@ -92,8 +93,8 @@ internal sealed class PoseBuffer
         public Action<float>? Apply;
     }
 
-    private readonly Dictionary<(object, Kind), int> _index = new();
-    public readonly List<Channel> Channels = new();
+    private readonly Dictionary<(object, Kind), int> _index = new(16);
+    public readonly List<Channel> Channels = new(16);
     public Vector3 RootVelocity;
     public float RootTurn;
 

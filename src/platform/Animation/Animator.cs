@@ -36,7 +36,7 @@ public sealed class Animator : Component
     private int _version;
     private float _speed = 1f;
     private HashSet<string>? _warned;
-    private readonly List<Component> _receivers = new();
+    private readonly List<Component> _receivers = new(8);
     internal int SystemSlot = -1;
 
     /// <summary>The definition to play. Assigning another starts over in its default state with
@@ -177,6 +177,14 @@ public sealed class Animator : Component
     }
 
     // ------------------------------------------------------------ lifecycle
+
+    // The controller is resolved and the pose target made at load, with the object switched off or
+    // not: a door that starts moving in play allocates nothing for it.
+    protected override void OnPrepare()
+    {
+        _target ??= new AnimationTarget(this);
+        Bind();
+    }
 
     protected override void OnEnabled()
     {

@@ -68,9 +68,22 @@ internal sealed class RemoveWhenSilent : Component
 /// <summary>The switched-off one-shot objects of the scene, ready to play again.</summary>
 internal sealed class PointSoundPool : WorldSystem
 {
-    private readonly Stack<AudioSource> _idle = new();
+    private readonly Stack<AudioSource> _idle = new(8);
 
     public void Give(AudioSource s) => _idle.Push(s);
+
+    /// <summary>Makes <paramref name="count"/> more one-shot objects now, at load, for sounds the scene
+    /// will play at points (a splash): each hands itself to the pool on its first frame.</summary>
+    public void Reserve(int count)
+    {
+        _idle.EnsureCapacity(_idle.Count + count + 8);
+        for (int i = 0; i < count; i++)
+        {
+            var o = World.CreateObject("One shot audio");
+            o.AddComponent(new AudioSource { SpatialBlend = 1f, PlayOnCreated = false });
+            o.AddComponent(new RemoveWhenSilent());
+        }
+    }
 
     public bool TryTake(out AudioSource source)
     {

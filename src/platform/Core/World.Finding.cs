@@ -6,23 +6,34 @@ public sealed partial class World
     /// <summary>The first active object named so, in hierarchy order: the scene's roots, then kept objects.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var root in AllRoots())
+        // Over the two root lists by index: a search in play makes nothing.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var r = FindByName(root, name);
-            if (r != null) return r;
+            var roots = RootsOf(pass);
+            for (int i = 0; roots != null && i < roots.Count; i++)
+            {
+                var r = FindByName(roots[i], name);
+                if (r != null) return r;
+            }
         }
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var root in AllRoots())
+        for (int pass = 0; pass < 2; pass++)
         {
-            var r = FindByTag(root, tag);
-            if (r != null) return r;
+            var roots = RootsOf(pass);
+            for (int i = 0; roots != null && i < roots.Count; i++)
+            {
+                var r = FindByTag(roots[i], tag);
+                if (r != null) return r;
+            }
         }
         return null;
     }
+
+    private List<SceneObject>? RootsOf(int pass) => pass == 0 ? Scenes.ActiveScene?.RootList : _keptScene.RootList;
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
@@ -43,11 +54,16 @@ public sealed partial class World
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in AllRoots())
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (!includeInactive && !root.ActiveSelf) continue;
-            var c = root.GetComponentInChildren<T>(includeInactive);
-            if (c != null) return c;
+            var roots = RootsOf(pass);
+            for (int i = 0; roots != null && i < roots.Count; i++)
+            {
+                var root = roots[i];
+                if (!includeInactive && !root.ActiveSelf) continue;
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
         }
         return null;
     }
@@ -63,7 +79,8 @@ public sealed partial class World
     {
         if (!o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Node.Children) { var r = FindByName(c.Object, name); if (r != null) return r; }
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) { var r = FindByName(children[i].Object, name); if (r != null) return r; }
         return null;
     }
 
@@ -71,7 +88,8 @@ public sealed partial class World
     {
         if (!o.ActiveSelf) return null;
         if (o.Tag == tag) return o;
-        foreach (var c in o.Node.Children) { var r = FindByTag(c.Object, tag); if (r != null) return r; }
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) { var r = FindByTag(children[i].Object, tag); if (r != null) return r; }
         return null;
     }
 
@@ -79,6 +97,7 @@ public sealed partial class World
     {
         if (!o.ActiveSelf) return;
         if (o.Tag == tag) list.Add(o);
-        foreach (var c in o.Node.Children) CollectTag(c.Object, tag, list);
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) CollectTag(children[i].Object, tag, list);
     }
 }

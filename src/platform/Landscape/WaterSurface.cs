@@ -57,6 +57,8 @@ public sealed class WaterSurface : Component
         // A slab just under the surface: whatever crosses it is entering the water.
         var v = new BoxCollider { IsTrigger = true, Size = new Vector3(size.X, 0.4f, size.Y), Center = new Vector3(0, -0.2f, 0) };
         Volume = Object.AddComponent(v);
+        // The first splash's voice, ready before anyone falls in.
+        if (splashSound != null) World.GetSystem<PointSoundPool>().Reserve(1);
     }
 
     protected override void OnFrame()

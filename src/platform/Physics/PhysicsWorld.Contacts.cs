@@ -27,10 +27,11 @@ public sealed partial class PhysicsWorld
     // Solid shapes this close count as touching; Jitter2 keeps resting bodies within about a centimetre.
     private const float ContactMargin = 0.01f;
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly List<long> _stale = new();
-    private readonly List<PhysicsEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a level's worth of overlaps and reports at once, so the first crowded step of play grows nothing.
+    private readonly Dictionary<long, Pair> _pairs = new(64);
+    private readonly List<long> _stale = new(64);
+    private readonly List<PhysicsEvent> _events = new(64);
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
     private int _stamp;
     private bool _flushing;
     // One report object, filled anew for each delivery.

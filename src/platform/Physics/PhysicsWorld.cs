@@ -606,7 +606,17 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
     }
 
-    public override void SceneLoaded(Scene scene) => RoomForSleepingIslands();
+    public override void SceneLoaded(Scene scene)
+    {
+        RoomForSleepingIslands();
+        // The tree's query keeps a stack per thread, made by the first query on it: ask one here.
+        if (_jw.DynamicTree.Root != DynamicTree.NullNode)
+        {
+            _candidates.Clear();
+            _jw.DynamicTree.Query(_candidates, new JBoundingBox(JVector.Zero, JVector.Zero));
+            _candidates.Clear();
+        }
+    }
 
     // Each step the simulation puts the islands that fall asleep on a stack, grown as needed: the
     // thousand props of a mine, made at load, all fall asleep together a second into play. The

@@ -75,6 +75,15 @@ public sealed class Material
     public IReadOnlyDictionary<int, int> Ints => _ints;
     public IReadOnlyDictionary<int, Vector4> Colors => _colors;
 
+    /// <summary>Room for this many properties of each kind, so setting them the first time in play
+    /// grows nothing; the material itself does not change.</summary>
+    public void Reserve(int floats, int ints = 0, int colors = 0)
+    {
+        _floats.EnsureCapacity(_floats.Count + floats);
+        _ints.EnsureCapacity(_ints.Count + ints);
+        _colors.EnsureCapacity(_colors.Count + colors);
+    }
+
     public void SetFloat(string name, float v) => SetFloat(ShaderProperty.ToId(name), v);
     public void SetFloat(int id, float v) { _floats[id] = v; Version++; PropertyWritten?.Invoke(MaterialValueKind.Float, id); }
     public void SetInt(string name, int v) => SetInt(ShaderProperty.ToId(name), v);

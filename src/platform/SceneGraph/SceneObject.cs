@@ -120,9 +120,11 @@ public sealed class SceneObject
         if (!includeInactive && !(isRoot ? true : o._activeSelf)) return null;
         var c = o.GetComponent<T>();
         if (c != null) return c;
-        foreach (var child in o.Node.Children)
+        // By index: a foreach over the read-only list would make an enumerator per object searched.
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = FindInTree<T>(child.Object, includeInactive, false);
+            var r = FindInTree<T>(children[i].Object, includeInactive, false);
             if (r != null) return r;
         }
         return null;
@@ -133,7 +135,8 @@ public sealed class SceneObject
         if (!includeInactive && !isRoot && !o._activeSelf) return;
         foreach (var c in o.ComponentList)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in o.Node.Children) CollectInTree(child.Object, includeInactive, list, false);
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) CollectInTree(children[i].Object, includeInactive, list, false);
     }
 
     internal void MoveToScene(Scene? scene)

@@ -152,7 +152,8 @@ public sealed partial class UiSystem : WorldSystem
     {
         int n = 0;
         foreach (var c in o.ComponentList) if (c is Graphic) n++;
-        foreach (var child in o.Node.Children) n += CountGraphics(child.Object);
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) n += CountGraphics(children[i].Object);
         return n;
     }
 }

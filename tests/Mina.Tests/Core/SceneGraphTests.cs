@@ -111,4 +111,34 @@ public class SceneGraphTests
         Assert.Equal("root", root.GetComponentInChildren<Marker>()!.Id);
         Assert.Equal(4, host.World.FindComponents<Marker>().Count);
     }
+
+    [Fact]
+    public void FindingByNameTagAndComponentInPlayAllocatesNothing()
+    {
+        using var host = HeadlessHost.Build(w =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var branch = w.Object($"Branch {i}");
+                for (int j = 0; j < 4; j++) w.Object($"Leaf {i}.{j}", parent: branch.Node);
+            }
+            w.Object("Target", parent: w.Find("Leaf 4.3")!.Node).With<Marker>().Tagged("Goal");
+        });
+        var w = host.World;
+        SceneObject? found = null, tagged = null;
+        Marker? marker = null;
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                found = w.Find("Target");
+                tagged = w.FindWithTag("Goal");
+                marker = w.FindComponent<Marker>();
+                marker = w.Find("Branch 4")!.GetComponentInChildren<Marker>();
+            }
+        }));
+        Assert.NotNull(found);
+        Assert.Same(found, tagged);
+        Assert.Same(found, marker!.Object);
+    }
 }

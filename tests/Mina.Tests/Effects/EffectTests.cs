@@ -267,4 +267,26 @@ public class EffectTests
         Assert.Equal(0, g.TemporaryInUse);
         Assert.True(allocated == 0, $"200 frames with every effect on allocated {allocated} bytes");
     }
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void An_effect_switched_on_in_play_writes_its_first_frame_without_allocating(Type type, string table)
+    {
+        ImageEffect fx = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            fx = (ImageEffect)Activator.CreateInstance(type)!;
+            fx.material = new Material("effects/" + type.Name);
+            w.Object("Camera").AddComponent(fx);
+        });
+        host.World.Graphics.Recording = false;
+        host.Step(3);
+        Assert.Equal(0, fx.material!.Version);
+        fx.on = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Parse(table).Count > 0, fx.material.Version > 0);
+        Assert.Equal(0, allocated);
+    }
 }
