@@ -179,3 +179,22 @@ public sealed class PendingJoins
 
     internal void Clear() => _list.Clear();
 }
+
+/// <summary>Joins the world's waiting work once, <see cref="afterSeconds"/> of real time after its
+/// first frame: put behind a screen that is still black, the join's pause is not seen, and nobody
+/// waits for it at a click later.</summary>
+public sealed class JoinPendingAfter : Component
+{
+    public float afterSeconds = 0.5f;
+    private double _since = double.NaN;
+
+    protected override void OnFrame()
+    {
+        // Real time: a paused clock (the offline notice, an ad) must not hold the join back.
+        double now = Time.UnscaledTime;
+        if (double.IsNaN(_since)) _since = now;
+        if (now - _since < afterSeconds) return;
+        World.Pending.JoinAll();
+        Enabled = false;
+    }
+}

@@ -45,6 +45,8 @@ public static partial class MinaScene
         var black = menu.UiFill("Negro");
         black.AddComponent(new Image { Color = new Vector4(0, 0, 0, 1), RaycastTarget = false });
         black.With<FadeInOnStart>(f => f.fadeDuration = 3f);
+        // The rock made behind the title joins while the screen is still nearly black.
+        black.With<JoinPendingAfter>(j => j.afterSeconds = 0.5f);
         var panel = menu.UiChild("Panel", UiAnchor.Left, new Vector2(90, -20), new Vector2(420, 460));
         var title = panel.Label("Titulo", "MINA", UiAnchor.Top, Vector2.Zero, new Vector2(420, 120), fontSize: 104,
             alignment: TextAlignment.MiddleLeft, color: new Vector4(0.92f, 0.86f, 0.74f, 1));
@@ -64,7 +66,7 @@ public static partial class MinaScene
             return b;
         }
         var jugar = Row("Jugar", "Jugar", 0);
-        // The mine made behind the title joins the world first: the player comes in onto its rock.
+        // A click quicker than the fade's join still brings the player in onto the rock.
         jugar.OnClick.AddSceneListener(w.Pending.JoinAll);
         jugar.OnClick.AddSceneListener(start.EmpezarJuego);
         jugar.OnClick.AddSceneListener(play.play);
@@ -130,7 +132,7 @@ public static partial class MinaScene
         });
         // Lowered so the yard's level ground is at 0.
         var ground = w.Object("Terreno", TerrainCorner - new Vector3(0, 0.5f, 0)).Tagged(PlayerRig.Surfaces.Gravel);
-        // Behind the title nothing stands on the ground yet: it joins physics with the rock, at Jugar.
+        // Behind the title nothing stands on the ground yet: it joins physics with the rock, behind the fade-in.
         ground.With<Terrain>(out var terrain, t => { t.terrainData = data; t.blendedTextureSize = 1024; t.joinWhenAsked = title; });
         var path = new ForestPath { width = 4f };
         foreach (var p in new[] { new Vector3(0, 0, -48), new Vector3(0, 0, -20), LanternTable + new Vector3(2, 0, 0), new Vector3(0, 0, -8), Gate })

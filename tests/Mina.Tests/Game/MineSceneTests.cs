@@ -43,22 +43,37 @@ public class MineSceneTests
     }
 
     [Fact]
-    public void The_rock_made_behind_the_title_joins_as_Jugar_brings_the_player_in_and_not_before()
+    public void The_rock_made_behind_the_title_joins_while_the_title_is_still_black()
     {
         using var p = new MinePlaythrough();
         var tunnel = p.Parts.Tunnel;
         var agent = p.Parts.Enemy.GetComponent<NavAgent>()!;
-        p.Seconds(3f);
+        var black = p.Parts.Menu.Node.Find("Negro")!.Object.GetComponent<Image>()!;
+        p.Seconds(0.25f);
         // The miner walks its round from the first frame, on the surface the whole rock gives; the rock
         // and the yard's ground wait outside physics, as nothing behind the title reaches them.
         Assert.False(tunnel.IsJoined);
         Assert.Equal(2, p.World.Pending.Count);
         Assert.True(agent.HasPath && p.World.Navigation.Mesh.NodeCount > 0);
+        p.Seconds(0.5f);
+        Assert.True(tunnel.IsJoined);
+        Assert.True(tunnel.Collider!.IsInPhysics);
+        Assert.Equal(0, p.World.Pending.Count);
+        Assert.True(black.Alpha > 0.6f, $"the title was already showing (black at {black.Alpha:F2}) when the rock joined");
+        Assert.DoesNotContain(p.Host.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    [Fact]
+    public void A_click_on_Jugar_before_the_join_brings_the_player_in_onto_the_rock()
+    {
+        using var p = new MinePlaythrough();
+        var tunnel = p.Parts.Tunnel;
+        p.Seconds(0.1f);
+        Assert.False(tunnel.IsJoined);
         var probe = p.Player.AddComponent(new JoinProbe { Tunnel = tunnel });
         p.Click(p.Parts.PlayButton);
         Assert.True(probe.Woke, "Jugar did not bring the player in");
         Assert.True(probe.JoinedWhenThePlayerCameIn, "the player came in before the rock joined");
-        Assert.True(tunnel.Collider!.IsInPhysics);
         Assert.Equal(0, p.World.Pending.Count);
         Assert.DoesNotContain(p.Host.Log.Entries, e => e.Level != LogLevel.Information);
     }
