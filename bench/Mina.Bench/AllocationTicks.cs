@@ -14,12 +14,12 @@ internal sealed class AllocationTicks : EventListener
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)(0x1 | 0x80000000000));
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+        if (e.EventName == null || !(e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.EventName.StartsWith("AllocationSampled", StringComparison.Ordinal))) return;
         var names = e.PayloadNames!;
         string type = names.IndexOf("TypeName") is int t and >= 0 ? e.Payload![t]?.ToString() ?? "?" : "?";
         long size = names.IndexOf("ObjectSize") is int z and >= 0 ? Convert.ToInt64(e.Payload![z]) : -1;

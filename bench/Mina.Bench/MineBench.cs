@@ -75,7 +75,7 @@ public static class MineBench
                 if (what == "jitter step") jitterAllocated = true;
                 pieces.Add((measured, $"{new string(' ', 2 * depth)}{bytes} B {what} {AllocationReport.Describe(who)}"));
             };
-            if (ticks == null)
+            if (ticks == null && args.Contains("--jitter"))
             {
                 var jw = p.World.Physics.Simulation;
                 watch = new JitterWatch(jw, Movers(jw));

@@ -154,13 +154,14 @@ public class FirstPersonController : Component
     // and run the rest of the player without it.
     private void ReportMissingParts()
     {
+        // Only a player put together wrong pays for the message.
+        if (rb != null && playerCamera != null && joint != null) return;
         string missing = string.Join(", ", new[]
         {
             rb == null ? "a rigid body on its object" : null,
             playerCamera == null ? "a player camera" : null,
             joint == null ? "a head-bob joint" : null,
         }.Where(s => s != null));
-        if (missing.Length == 0) return;
         Log.Error($"FirstPersonController on '{Name}' is missing {missing}; those parts of the player do nothing");
     }
 

@@ -48,10 +48,10 @@ internal sealed class NavPlanner
         public ushort X, Z;
     }
     private int _stamp;
-    private HeapEntry[] _heap = new HeapEntry[256];
+    private HeapEntry[] _heap;
     private int _heapCount;
-    private readonly List<int> _nodes = new();
-    private readonly List<int> _turns = new();
+    private readonly List<int> _nodes;
+    private readonly List<int> _turns = new(256);
 
     /// <summary>How far from the surface a start may be and still count as on it.</summary>
     internal const float StartSearch = 2f;
@@ -67,6 +67,9 @@ internal sealed class NavPlanner
         int slots = cells + (n - CountFilledCells(mesh));
         _toSlot = GC.AllocateUninitializedArray<int>(n);
         _toMesh = new int[slots];
+        // Room for a long, winding search across the level from the start: the first one of play grows nothing.
+        _heap = new HeapEntry[Math.Clamp(slots / 8, 256, 4096)];
+        _nodes = new List<int>(Math.Clamp(slots / 8, 256, 8192));
         Array.Fill(_toMesh, -1);
         int extra = cells;
         for (int c = 0; c < cells; c++)

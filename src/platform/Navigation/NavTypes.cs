@@ -27,7 +27,7 @@ public enum NavPathStatus
 /// <summary>A planned path: its corners from start to end.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> CornerList = new();
+    internal readonly List<Vector3> CornerList = new(64);
 
     public IReadOnlyList<Vector3> Corners => CornerList;
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;

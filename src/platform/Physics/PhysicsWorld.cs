@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _jw.DynamicTree.Filter = static (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
         _jw.PreSubStep += _ => ApplyLowFriction();
         InitQueries();
+        _moverTree.Reserve(64);
         WarmNarrowPhase();
         WarmContacts();
     }

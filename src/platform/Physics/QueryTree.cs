@@ -20,6 +20,22 @@ internal sealed class QueryTree
     public bool StructureDirty { get; set; } = true;
     public bool BoundsDirty { get; set; } = true;
 
+    /// <summary>Room for <paramref name="n"/> shapes, made now: a tree that will hold the few moving
+    /// shapes of play (a player coming in) then grows nothing when they join.</summary>
+    public void Reserve(int n)
+    {
+        if (_shapes.Length >= n) return;
+        _shapes = new RigidBodyShape?[n];
+        _meshes = new ColliderBinding?[n];
+        _shapesBuilt = new RigidBodyShape?[n];
+        _meshesBuilt = new ColliderBinding?[n];
+        _min = new Vector3[n];
+        _max = new Vector3[n];
+        // The tree's own arrays, sized by building it once over as many empty boxes.
+        _bvh.Build(_min, _max, 1);
+        StructureDirty = true;
+    }
+
     /// <summary>Rebuilds from the shapes of every binding.</summary>
     public void Rebuild(List<ColliderBinding> statics, List<ColliderBinding> movers)
     {

@@ -82,7 +82,13 @@ public sealed class Canvas : Component
         }
     }
 
-    protected override void OnCreated()
+    // At load as well as when first shown: a panel that waits hidden (a hiding place's exit button)
+    // then shows in play with nothing to make.
+    protected override void OnPrepare() => Ready();
+
+    protected override void OnCreated() => Ready();
+
+    private void Ready()
     {
         _ = Rect;
         if (ReceivesPointer && Object.GetComponent<CanvasPointerInput>() == null) Object.AddComponent<CanvasPointerInput>();

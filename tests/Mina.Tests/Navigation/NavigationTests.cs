@@ -45,6 +45,30 @@ public class NavMeshTests
     }
 
     [Fact]
+    public void TheFirstWindingPathOfPlayAllocatesNothingAfterAShortOne()
+    {
+        // A maze of walls on a wide floor: the long way round has many turns and visits many cells.
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            for (int i = 0; i < 9; i++)
+            {
+                float x = -24 + i * 6, z = i % 2 == 0 ? 4 : -4;
+                w.Box($"Wall {i}", new Vector3(x, 1, z), new Vector3(0.5f, 2, 50));
+            }
+        });
+        var nav = host.World.Navigation;
+        var path = new NavPath();
+        Assert.True(nav.CalculatePath(new Vector3(-29, 0, 0), new Vector3(-28, 0, 1), path));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = nav.CalculatePath(new Vector3(-29, 0, 0), new Vector3(29, 0, 0), path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(found);
+        Assert.True(path.Corners.Count > 12, $"only {path.Corners.Count} corners: the maze did not wind");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void AStraightWayNeedsNoCorners()
     {
         using var host = HeadlessHost.Build(w => w.Floor());

@@ -271,4 +271,20 @@ public class ColliderSettingTests
         Assert.True(host.World.Physics.Raycast(new Vector3(0, 1.4f, 0), Vector3.UnitZ, out var hit), "still 4 tall along y");
         Assert.Equal(4.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void TheFirstRayAfterBodiesComeIntoPlayAllocatesNothing()
+    {
+        using var host = HeadlessHost.Build(w => w.Floor());
+        var physics = host.World.Physics;
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        for (int i = 0; i < 8; i++)
+            host.World.Object($"Crate {i}", new Vector3(i * 2f, 3, 0)).With<BoxCollider>().With<Rigidbody>(b => b.IsKinematic = true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool hit = physics.Raycast(new Vector3(14, 10, 0), -Vector3.UnitY, out var h);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(hit);
+        Assert.Equal("Crate 7", h.Collider.Object.Name);
+        Assert.Equal(0, allocated);
+    }
 }
