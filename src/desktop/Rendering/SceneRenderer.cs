@@ -30,8 +30,12 @@ public enum FramePieces
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly int SmoothnessId = ShaderProperty.ToId("_Smoothness");
-    // Below this many draws one hand-over at the end is as good.
-    private const int SplitFrameFrom = 16;
+    // The frame goes to the driver in parts, so the software GL's raster threads start on the first
+    // while this thread is still preparing the rest: the first part after a few draws (the nearest
+    // surfaces, which cover most of the picture), then about every quarter of the rest. Each part
+    // costs the raster threads a pass over the picture's tiles and a wait for the slowest of them,
+    // so not more; the last few draws go with the end of the frame.
+    private const int FirstPart = 4, ShortestPart = 24;
 
     private readonly GpuResources _gpu;
     private readonly LitShader _lit;
@@ -141,14 +145,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         // more than the little depth rejection a strict front-to-back order would add.
         if ((Skip & FramePieces.Grouping) == 0) _plan.AsSpan(0, opaque.Length).Sort(ByGroup);
 
-        int split = total >= SplitFrameFrom ? total / 2 : -1;
+        int part = Math.Max(ShortestPart, (total - FirstPart) / 4);
         for (int i = 0; i < total; i++)
         {
             if (i == opaque.Length) { FrameTimes.Mark("opaque"); Rlgl.DisableDepthMask(); }
             ref readonly var p = ref _plan[i];
             ref readonly var item = ref (p.Item < opaque.Length ? ref opaque[p.Item] : ref transparent[p.Item - opaque.Length]);
             Draw(in p, in item, in viewProj);
-            if (i + 1 == split) GlNative.Flush();
+            if (EndsPart(i + 1, total, part)) GlNative.Flush();
         }
         FrameTimes.Mark(transparent.Length > 0 ? "transparent" : "opaque");
         if (transparent.Length > 0) Rlgl.EnableDepthMask();
@@ -311,6 +315,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (Matrix4x4* mm = _shadowMatrix) if (v.ShadowMatrix >= 0) Rlgl.SetUniformMatrices(v.ShadowMatrix, mm, 2);
         fixed (Vector4* a = _shadowParams) Rlgl.SetUniform(v.ShadowParams, a, (int)ShaderUniformDataType.Vec4, 2);
     }
+
+    /// <summary>Whether the frame is handed to the driver after its first <paramref name="drawn"/> draws.</summary>
+    internal static bool EndsPart(int drawn, int total, int part) =>
+        drawn >= FirstPart && (drawn - FirstPart) % part == 0 && total - drawn >= FirstPart;
 
     /// <summary>The order opaque draws go out in: groups of one variant, each group placed by its
     /// nearest member, front to back inside a group.</summary>

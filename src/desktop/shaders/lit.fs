@@ -91,7 +91,7 @@ out vec4 finalColor;
 
 vec3 n;
 vec3 v;
-float shine;
+float shineStep;
 vec3 diffuse;
 vec3 highlight;
 
@@ -110,7 +110,11 @@ void shade(vec3 l, vec3 lc)
     float ndl = max(dot(n, l), 0.0);
     diffuse += lc * ndl;
 #ifdef SHINY
-    highlight += ndl > 0.0 ? lc * pow(max(dot(n, normalize(l + v)), 0.0), shine) : vec3(0.0);
+    // pow(c, shine) as (1 - (1 - c) shine / 8)^8, which tends to the same exp(-shine (1 - c)) near
+    // the peak: three products where pow costs a logarithm and an exponential per pixel and light.
+    float t = max(1.0 - (1.0 - dot(n, normalize(l + v))) * shineStep, 0.0);
+    t *= t; t *= t; t *= t;
+    highlight += ndl > 0.0 ? lc * t : vec3(0.0);
 #endif
 }
 
@@ -140,7 +144,7 @@ void main()
 #else
     n = normalize(fragNormalV.xyz);
     v = toEye / max(eyeDist, 1e-4);
-    shine = mix(8.0, 96.0, smoothness);
+    shineStep = mix(8.0, 96.0, smoothness) / 8.0;
     diffuse = ambient;
     highlight = vec3(0.0);
 #ifdef SUN
