@@ -44,6 +44,8 @@ public class AdService : Component
         rewardedAdId = settings.RewardedId;
         keyword = settings.Keyword;
 
+        MakeHandlers();
+
         var ads = World.Ads;
         ads.FillRate = settings.FillPercent / 100f;
         ads.RaiseOnMainThread = true;
@@ -93,16 +95,56 @@ public class AdService : Component
             interstitialAd.Destroy();
             interstitialAd = null;
         }
-        // One request and one set of handlers for every load: an ad cycle makes no new delegates.
-        _interstitialRequest ??= new AdRequest().AddKeyword(keyword);
-        World.Ads.LoadInterstitial(interstitialId, _interstitialRequest, _onInterstitialLoaded ??= InterstitialLoaded);
+        MakeHandlers();
+        World.Ads.LoadInterstitial(interstitialId, _interstitialRequest!, _onInterstitialLoaded!);
     }
 
-    private AdRequest? _interstitialRequest;
+    // One request and one set of handlers for every load of each kind, made with the service:
+    // an ad cycle makes no new delegates.
+    private AdRequest? _interstitialRequest, _rewardedRequest;
     private Action<InterstitialAd?, LoadAdError?>? _onInterstitialLoaded;
-    private Action<AdValue>? _onInterstitialPaid;
+    private Action<RewardedAd?, LoadAdError?>? _onRewardedLoaded;
+    private Action<AdValue>? _onInterstitialPaid, _onRewardedPaid;
     private Action? _onInterstitialImpression, _onInterstitialClicked, _onInterstitialOpened, _onInterstitialClosed;
-    private Action<AdError>? _onInterstitialFailed;
+    private Action? _onRewardedImpression, _onRewardedClicked, _onRewardedOpened, _onRewardedClosed;
+    private Action<AdError>? _onInterstitialFailed, _onRewardedFailed;
+
+    private void MakeHandlers()
+    {
+        if (_onInterstitialLoaded != null) return;
+        _interstitialRequest = new AdRequest().AddKeyword(keyword);
+        _rewardedRequest = new AdRequest();
+        _onInterstitialLoaded = InterstitialLoaded;
+        _onRewardedLoaded = RewardedLoaded;
+        _onInterstitialPaid = value => Log.Info($"Interstitial ad paid {value.Value} {value.CurrencyCode}.");
+        _onInterstitialImpression = () => Log.Info("Interstitial ad recorded an impression.");
+        _onInterstitialClicked = () => Log.Info("Interstitial ad was clicked.");
+        _onInterstitialOpened = () => Log.Info("Interstitial ad full screen content opened.");
+        _onInterstitialClosed = () =>
+        {
+            Log.Info("Interstitial ad full screen content closed.");
+            LoadInterstitial();
+        };
+        _onInterstitialFailed = error =>
+        {
+            Log.Error("Interstitial ad failed to open full screen content with error : " + error);
+            LoadInterstitial();
+        };
+        _onRewardedPaid = value => Log.Info($"Rewarded ad paid {value.Value} {value.CurrencyCode}.");
+        _onRewardedImpression = () => Log.Info("Rewarded ad recorded an impression.");
+        _onRewardedClicked = () => Log.Info("Rewarded ad was clicked.");
+        _onRewardedOpened = () => Log.Info("Rewarded ad full screen content opened.");
+        _onRewardedClosed = () =>
+        {
+            Log.Info("Rewarded ad full screen content closed.");
+            LoadRewardedAd();
+        };
+        _onRewardedFailed = error =>
+        {
+            Log.Error("Rewarded ad failed to open full screen content with error: " + error);
+            LoadRewardedAd();
+        };
+    }
 
     private void InterstitialLoaded(InterstitialAd? ad, LoadAdError? error)
     {
@@ -119,20 +161,13 @@ public class AdService : Component
 
     public void InterstitialEvents(InterstitialAd ad)
     {
-        ad.OnAdPaid += _onInterstitialPaid ??= value => Log.Info($"Interstitial ad paid {value.Value} {value.CurrencyCode}.");
-        ad.OnAdImpressionRecorded += _onInterstitialImpression ??= () => Log.Info("Interstitial ad recorded an impression.");
-        ad.OnAdClicked += _onInterstitialClicked ??= () => Log.Info("Interstitial ad was clicked.");
-        ad.OnAdFullScreenContentOpened += _onInterstitialOpened ??= () => Log.Info("Interstitial ad full screen content opened.");
-        ad.OnAdFullScreenContentClosed += _onInterstitialClosed ??= () =>
-        {
-            Log.Info("Interstitial ad full screen content closed.");
-            LoadInterstitial();
-        };
-        ad.OnAdFullScreenContentFailed += _onInterstitialFailed ??= error =>
-        {
-            Log.Error("Interstitial ad failed to open full screen content with error : " + error);
-            LoadInterstitial();
-        };
+        MakeHandlers();
+        ad.OnAdPaid += _onInterstitialPaid;
+        ad.OnAdImpressionRecorded += _onInterstitialImpression;
+        ad.OnAdClicked += _onInterstitialClicked;
+        ad.OnAdFullScreenContentOpened += _onInterstitialOpened;
+        ad.OnAdFullScreenContentClosed += _onInterstitialClosed;
+        ad.OnAdFullScreenContentFailed += _onInterstitialFailed;
     }
 
     // ------------------------------------------------------------ banner
@@ -172,17 +207,20 @@ public class AdService : Component
             rewardedAd.Destroy();
             rewardedAd = null;
         }
-        World.Ads.LoadRewarded(rewardedAdId, new AdRequest(), (ad, error) =>
+        MakeHandlers();
+        World.Ads.LoadRewarded(rewardedAdId, _rewardedRequest!, _onRewardedLoaded!);
+    }
+
+    private void RewardedLoaded(RewardedAd? ad, LoadAdError? error)
+    {
+        if (ad == null || error != null)
         {
-            if (ad == null || error != null)
-            {
-                Log.Error("Failed to load rewarded ad: " + (error?.ToString() ?? ""));
-                return;
-            }
-            Log.Info("Rewarded ad loaded.");
-            rewardedAd = ad;
-            RewardedAdEvents(ad);
-        });
+            Log.Error("Failed to load rewarded ad: " + (error?.ToString() ?? ""));
+            return;
+        }
+        Log.Info("Rewarded ad loaded.");
+        rewardedAd = ad;
+        RewardedAdEvents(ad);
     }
 
     public void ShowRewardedAd(Action? onRewarded = null)
@@ -203,20 +241,13 @@ public class AdService : Component
 
     public void RewardedAdEvents(RewardedAd ad)
     {
-        ad.OnAdPaid += value => Log.Info($"Rewarded ad paid {value.Value} {value.CurrencyCode}.");
-        ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
-        ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
-        ad.OnAdFullScreenContentClosed += () =>
-        {
-            Log.Info("Rewarded ad full screen content closed.");
-            LoadRewardedAd();
-        };
-        ad.OnAdFullScreenContentFailed += error =>
-        {
-            Log.Error("Rewarded ad failed to open full screen content with error: " + error);
-            LoadRewardedAd();
-        };
+        MakeHandlers();
+        ad.OnAdPaid += _onRewardedPaid;
+        ad.OnAdImpressionRecorded += _onRewardedImpression;
+        ad.OnAdClicked += _onRewardedClicked;
+        ad.OnAdFullScreenContentOpened += _onRewardedOpened;
+        ad.OnAdFullScreenContentClosed += _onRewardedClosed;
+        ad.OnAdFullScreenContentFailed += _onRewardedFailed;
     }
 
     // ------------------------------------------------------------ inspector

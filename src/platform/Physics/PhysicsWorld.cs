@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _moverTree.Reserve(64);
         WarmNarrowPhase();
         WarmContacts();
+        SimulationRoom.Reserve(_jw, contacts: 64, nodes: 256);
     }
 
     // The simulation keeps its contacts in a table split in shards and a pool of contact objects,
@@ -317,6 +318,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 b.OwnsBody = true;
                 var body = _jw.CreateRigidBody();
+                SimulationRoom.ReserveContacts(body, 32);
                 body.Tag = c;
                 body.MotionType = MotionType.Kinematic;
                 body.AffectedByGravity = false;
@@ -404,6 +406,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private JBody CreateStaticBody(Collider c, Vector3 position, Quaternion rotation)
     {
         var body = _jw.CreateRigidBody();
+        // The set of contacts is made by the first one: make it now. A mesh is touched in many places at once.
+        SimulationRoom.ReserveContacts(body, c.IsMesh ? 64 : 3);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = PhysicsMath.J(position);

@@ -238,6 +238,8 @@ public sealed class Rigidbody : Component
     internal void CreateBody(Jitter2.World jw)
     {
         var b = jw.CreateRigidBody();
+        // A player rubs against many triangles of rock at once: its set of contacts need not grow for them.
+        SimulationRoom.ReserveContacts(b, 32);
         b.Tag = this;
         b.Damping = (0f, 0f);
         b.Position = PhysicsMath.J(Node.Position);

@@ -254,6 +254,26 @@ public class ContactStorageTests
     }
 
     [Fact]
+    public void ABallRollingOntoTileAfterTileOfItsOwnBodyMakesItsContactsWithoutAllocating()
+    {
+        Rigidbody ball = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            // Every tile a static body of its own, touched for the first time by the ball.
+            for (int i = 0; i < 60; i++) w.Box($"Tile {i}", new Vector3(i, -0.5f, 0), new Vector3(1f, 1f, 4f));
+            w.Object("Ball", new Vector3(0, 0.5f, 0)).With<SphereCollider>(s => s.Radius = 0.5f).With(out ball, b => b.Mass = 1f);
+        });
+        var physics = host.World.Physics;
+        ball.Velocity = new Vector3(8f, 0, 0);
+        host.Steps(20);
+        physics.MeasureAllocations = true;
+        host.Steps(250);
+        physics.MeasureAllocations = false;
+        Assert.True(ball.Position.X > 25f, $"the ball stopped at {ball.Position}");
+        Assert.Equal(0, physics.SimulationAllocated);
+    }
+
+    [Fact]
     public void AThousandPropsFallingAsleepTogetherAllocateNothing()
     {
         using var host = HeadlessHost.Build(w =>

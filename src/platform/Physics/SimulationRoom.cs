@@ -1,0 +1,51 @@
+using System.Collections;
+using System.Reflection;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Mina.Platform.Physics;
+
+/// <summary>Room made ahead in the simulation library's own working lists, which it grows as
+/// needed and offers no way to size: the contacts each step dispatches and drops, the tree's free
+/// nodes, a moving body's set of contacts, and the per-thread contact lists the first step makes.
+/// Only capacity changes, never an order, so the simulation runs exactly as it would have.
+/// Reached through the library's fields by name; a version without one of them is left alone,
+/// and that growth is paid in play.</summary>
+internal static class SimulationRoom
+{
+    private const BindingFlags Field = BindingFlags.Instance | BindingFlags.NonPublic;
+    private static readonly FieldInfo? Dispatched = typeof(Jitter2.World).GetField("dispatchArbiters", Field);
+    private static readonly FieldInfo? Broken = typeof(Jitter2.World).GetField("brokenArbiters", Field);
+    private static readonly FieldInfo? PerThread = typeof(Jitter2.World).GetField("deferredContacts", Field);
+    private static readonly FieldInfo? FreeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Field);
+    private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Field);
+
+    /// <summary>When the world is made, on the thread that will step it.</summary>
+    public static void Reserve(Jitter2.World jw, int contacts, int nodes)
+    {
+        try
+        {
+            if (Dispatched?.GetValue(jw) is List<Jitter2.Dynamics.Arbiter> dispatched) dispatched.EnsureCapacity(contacts);
+            if (Broken?.GetValue(jw) is { } bag) GrowBag(bag, contacts);
+            // The first read on a thread makes that thread's lists.
+            if (PerThread?.GetValue(jw) is { } local) local.GetType().GetProperty("Value")?.GetValue(local);
+            if (FreeNodes?.GetValue(jw.DynamicTree) is Stack<int> free) free.EnsureCapacity(nodes);
+        }
+        catch (Exception e) when (e is TargetException or TargetInvocationException or InvalidCastException) { }
+    }
+
+    /// <summary>A moving body, as it is made: room for as many contacts at once.</summary>
+    public static void ReserveContacts(JBody body, int contacts)
+    {
+        if (BodyContacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> set) set.EnsureCapacity(contacts);
+    }
+
+    // The library's bag keeps a plain array it replaces when full; an empty one takes a larger array.
+    private static void GrowBag(object bag, int size)
+    {
+        var type = bag.GetType();
+        var array = type.GetField("array", Field);
+        var counter = type.GetField("counter", Field);
+        if (array?.GetValue(bag) is not Array current || counter?.GetValue(bag) is not int count || count != 0 || current.Length >= size) return;
+        array.SetValue(bag, Array.CreateInstance(current.GetType().GetElementType()!, size));
+    }
+}
