@@ -406,8 +406,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     private JBody CreateStaticBody(Collider c, Vector3 position, Quaternion rotation)
     {
         var body = _jw.CreateRigidBody();
-        // The set of contacts is made by the first one: make it now. A mesh is touched in many places at once.
-        SimulationRoom.ReserveContacts(body, c.IsMesh ? 64 : 3);
+        // The set of contacts is made by the first one: make it now (a volume has none). A mesh is
+        // touched in many places at once.
+        if (!c.IsTrigger) SimulationRoom.ReserveContacts(body, c.IsMesh ? 64 : 3);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = PhysicsMath.J(position);
