@@ -243,14 +243,7 @@ public class ContactStorageTests
             w.Object("Ground").With<MeshCollider>(m => m.SetMesh(v, idx, new Vector2[v.Length]));
             w.Object("Ball", new Vector3(0.5f, 0.5f, 0)).With<SphereCollider>(s => s.Radius = 0.5f).With(out ball, b => b.Mass = 1f);
         });
-        var physics = host.World.Physics;
-        ball.Velocity = new Vector3(8f, 0, 0);
-        host.Steps(20);
-        physics.MeasureAllocations = true;
-        host.Steps(250);
-        physics.MeasureAllocations = false;
-        Assert.True(ball.Position.X > 25f, $"the ball stopped at {ball.Position}");
-        Assert.Equal(0, physics.SimulationAllocated);
+        RollsOnWithoutAllocating(host, ball);
     }
 
     [Fact]
@@ -263,6 +256,12 @@ public class ContactStorageTests
             for (int i = 0; i < 60; i++) w.Box($"Tile {i}", new Vector3(i, -0.5f, 0), new Vector3(1f, 1f, 4f));
             w.Object("Ball", new Vector3(0, 0.5f, 0)).With<SphereCollider>(s => s.Radius = 0.5f).With(out ball, b => b.Mass = 1f);
         });
+        RollsOnWithoutAllocating(host, ball);
+    }
+
+    /// <summary>Sends the ball rolling, then counts what the simulation allocates while it meets new ground.</summary>
+    private static void RollsOnWithoutAllocating(HeadlessHost host, Rigidbody ball)
+    {
         var physics = host.World.Physics;
         ball.Velocity = new Vector3(8f, 0, 0);
         host.Steps(20);
