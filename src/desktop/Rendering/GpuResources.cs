@@ -14,10 +14,21 @@ internal sealed class GpuMesh
     public int DrawCount;
 }
 
+/// <summary>A mesh on the GPU in the parts it is drawn in (one, for a mesh that stays whole), each with
+/// its box in the mesh's space.</summary>
+internal sealed class GpuParts
+{
+    public required GpuMesh[] Meshes;
+    public required Bounds[] Bounds;
+    public int Version;
+    public int Count => Meshes.Length;
+}
+
 /// <summary>Meshes and textures uploaded once and kept by the scene object that describes them.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Mina.Platform.Rendering.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mina.Platform.Rendering.Mesh, GpuParts> _parts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mina.Platform.Rendering.Texture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, RlTexture> _named = new(StringComparer.Ordinal);
     private readonly Log _log;
@@ -60,40 +71,87 @@ internal sealed unsafe class GpuResources : IDisposable
         return g;
     }
 
-    private static GpuMesh Upload(Mina.Platform.Rendering.Mesh src)
+    /// <summary>Side of the cubes big meshes are drawn in, in the mesh's units (metres, for the
+    /// levels' meshes): about half a lamp's reach, so a part takes the two or three lamps near it and
+    /// not every one along a gallery.</summary>
+    public const float PartCell = 4f;
+    /// <summary>No mesh is cut into more draws than this (a terrain is cut along bigger cubes).</summary>
+    public const int MaxParts = 64;
+
+    /// <summary>The mesh in the parts it is drawn in: cut along cubes of about <see cref="PartCell"/>
+    /// into at most <see cref="MaxParts"/>, or whole (see <see cref="MeshParts"/>).</summary>
+    public GpuParts PartsOf(Mina.Platform.Rendering.Mesh mesh)
     {
+        if (_parts.TryGetValue(mesh, out var g))
+        {
+            if (g.Version == mesh.Version) return g;
+            Unload(g);
+            _parts.Remove(mesh);
+        }
+        var split = MeshParts.Split(mesh, PartCell, MaxParts);
+        if (split == null) g = new GpuParts { Meshes = [MeshOf(mesh)], Bounds = [mesh.Bounds], Version = mesh.Version };
+        else
+        {
+            var meshes = new GpuMesh[split.Parts.Length];
+            var bounds = new Bounds[meshes.Length];
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                meshes[i] = Upload(mesh, split.Parts[i].Vertices, split.Parts[i].Indices);
+                bounds[i] = split.Parts[i].Bounds;
+            }
+            g = new GpuParts { Meshes = meshes, Bounds = bounds, Version = mesh.Version };
+        }
+        _parts[mesh] = g;
+        return g;
+    }
+
+    // A whole mesh's one part is its MeshOf entry, which stays.
+    private static void Unload(GpuParts g)
+    {
+        if (g.Count > 1) foreach (var m in g.Meshes) Raylib.UnloadMesh(m.Mesh);
+    }
+
+    private static GpuMesh Upload(Mina.Platform.Rendering.Mesh src) => Upload(src, null, src.Indices);
+
+    /// <summary>Uploads the mesh's vertices <paramref name="vertices"/> (all, when null) with triangles
+    /// indexing into them.</summary>
+    private static GpuMesh Upload(Mina.Platform.Rendering.Mesh src, int[]? vertices, IReadOnlyList<int> indices)
+    {
+        int own = vertices?.Length ?? src.VertexCount;
         // 16-bit indices on the GPU: a bigger mesh goes up as a plain triangle list.
-        bool indexed = src.VertexCount <= ushort.MaxValue;
-        int vcount = indexed ? src.VertexCount : src.Indices.Count;
-        var m = new RlMesh { VertexCount = vcount, TriangleCount = src.TriangleCount };
+        bool indexed = own <= ushort.MaxValue;
+        int vcount = indexed ? own : indices.Count;
+        var m = new RlMesh { VertexCount = vcount, TriangleCount = indices.Count / 3 };
         m.AllocVertices();
         m.AllocTexCoords();
         m.AllocNormals();
         m.AllocColors();
         var col = new Span<byte>(m.Colors, vcount * 4);
         bool colored = src.Colors.Count == src.VertexCount;
+        var srcPos = src.Vertices; var srcNor = src.Normals; var srcUv = src.Uvs; var srcCol = src.Colors;
         var pos = new Span<float>(m.Vertices, vcount * 3);
         var uv = new Span<float>(m.TexCoords, vcount * 2);
         var nor = new Span<float>(m.Normals, vcount * 3);
         for (int i = 0; i < vcount; i++)
         {
-            int s = indexed ? i : src.Indices[i];
-            var p = src.Vertices[s]; var n = src.Normals[s]; var t = src.Uvs[s];
+            int s = indexed ? i : indices[i];
+            if (vertices != null) s = vertices[s];
+            var p = srcPos[s]; var n = srcNor[s]; var t = srcUv[s];
             pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
             nor[i * 3] = n.X; nor[i * 3 + 1] = n.Y; nor[i * 3 + 2] = n.Z;
             uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
             // Always a colour, white without one: a missing attribute reads as black on some drivers.
-            var c = colored ? src.Colors[s] : System.Numerics.Vector4.One;
+            var c = colored ? srcCol[s] : System.Numerics.Vector4.One;
             col[i * 4] = ToByte(c.X); col[i * 4 + 1] = ToByte(c.Y); col[i * 4 + 2] = ToByte(c.Z); col[i * 4 + 3] = ToByte(c.W);
         }
         if (indexed)
         {
             m.AllocIndices();
-            var idx = new Span<ushort>(m.Indices, src.Indices.Count);
-            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)src.Indices[i];
+            var idx = new Span<ushort>(m.Indices, indices.Count);
+            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)indices[i];
         }
         Raylib.UploadMesh(ref m, false);
-        return new GpuMesh { Mesh = m, Version = src.Version, Indexed = indexed, DrawCount = indexed ? src.Indices.Count : vcount };
+        return new GpuMesh { Mesh = m, Version = src.Version, Indexed = indexed, DrawCount = indexed ? indices.Count : vcount };
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
@@ -164,6 +222,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         foreach (var g in _meshes.Values) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear();
+        foreach (var g in _parts.Values) Unload(g);
+        _parts.Clear();
         var seen = new HashSet<uint>();
         foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         foreach (var t in _named.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Material = Mina.Platform.Rendering.Material;
@@ -31,11 +32,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly int SmoothnessId = ShaderProperty.ToId("_Smoothness");
     // The frame goes to the driver in parts, so the software GL's raster threads start on the first
-    // while this thread is still preparing the rest: the first part after a few draws (the nearest
-    // surfaces, which cover most of the picture), then about every quarter of the rest. Each part
-    // costs the raster threads a pass over the picture's tiles and a wait for the slowest of them,
-    // so not more; the last few draws go with the end of the frame.
-    private const int FirstPart = 4, ShortestPart = 24;
+    // while this thread is still preparing the rest: the first after a moment's drawing (the nearest
+    // surfaces, which cover most of the picture), then one every millisecond of it. Each part costs
+    // the raster threads a pass over the picture's tiles and a wait for the slowest of them, so not
+    // more; the last few draws go with the end of the frame. Timed, not counted: a draw of a lamp's
+    // flame and one of a whole gallery wall take this thread very different times.
+    private static readonly long FirstPartTicks = Stopwatch.Frequency / 4000, PartTicks = Stopwatch.Frequency / 1000;
+    private const int LastDraws = 4;
 
     private readonly GpuResources _gpu;
     private readonly LitShader _lit;
@@ -131,38 +134,67 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewProj = camera.ViewProjection;
         var opaque = _queue.Opaque;
         var transparent = _queue.Transparent;
-        int total = opaque.Length + transparent.Length;
-        if (_plan.Length < total)
-        {
-            Array.Resize(ref _plan, Math.Max(total, _plan.Length * 2));
-            Array.Resize(ref _order, _plan.Length * RenderQueue.MaxLights);
-        }
         _lightsShaded = 0;
         _vertices = 0;
-        for (int i = 0; i < opaque.Length; i++) Plan(in opaque[i], i, grouped: true);
-        for (int i = 0; i < transparent.Length; i++) Plan(in transparent[i], opaque.Length + i, grouped: false);
+        // A big mesh goes out in parts (see GpuResources.PartsOf), each culled to the view and
+        // lit by its own lights; transparent surfaces and water go out whole, in their order.
+        var frustum = Frustum.FromViewProjection(viewProj);
+        var eye = camera.Node.Position;
+        int total = 0, culled = 0;
+        for (int i = 0; i < opaque.Length; i++)
+        {
+            ref readonly var item = ref opaque[i];
+            var r = item.Renderer;
+            // Parts pay only where more than one light would shade the whole; a mesh under the moon
+            // alone goes out whole, since every draw costs this thread too.
+            if (r.Material!.Shader == WaterSurface.ShaderName || LightsReaching(in item.Bounds) < 2)
+            {
+                Plan(total++, in item, i, null, in item.Bounds, item.Distance, grouped: true);
+                continue;
+            }
+            var parts = _gpu.PartsOf(r.Mesh!);
+            if (parts.Count == 1) { Plan(total++, in item, i, parts.Meshes[0], in item.Bounds, item.Distance, grouped: true); continue; }
+            var model = r.Node.LocalToWorld;
+            for (int k = 0; k < parts.Count; k++)
+            {
+                var b = parts.Bounds[k].Transformed(model);
+                if (!frustum.IntersectsSphere(b.Center, b.Extents.Length())) { culled++; continue; }
+                Plan(total++, in item, i, parts.Meshes[k], in b, Vector3.Distance(eye, b.Center), grouped: true);
+            }
+        }
+        int opaqueDraws = total;
+        for (int i = 0; i < transparent.Length; i++)
+            Plan(total++, in transparent[i], opaque.Length + i, null, in transparent[i].Bounds, transparent[i].Distance, grouped: false);
         // Opaque draws sharing a variant go out together, since switching programs costs the driver
         // more than the little depth rejection a strict front-to-back order would add.
-        if ((Skip & FramePieces.Grouping) == 0) _plan.AsSpan(0, opaque.Length).Sort(ByGroup);
+        if ((Skip & FramePieces.Grouping) == 0) _plan.AsSpan(0, opaqueDraws).Sort(ByGroup);
 
-        int part = Math.Max(ShortestPart, (total - FirstPart) / 4);
+        long partStart = 0;
+        bool firstPart = true;
         for (int i = 0; i < total; i++)
         {
-            if (i == opaque.Length) { FrameTimes.Mark("opaque"); Rlgl.DisableDepthMask(); }
+            if (i == opaqueDraws) { FrameTimes.Mark("opaque"); Rlgl.DisableDepthMask(); }
             ref readonly var p = ref _plan[i];
             ref readonly var item = ref (p.Item < opaque.Length ? ref opaque[p.Item] : ref transparent[p.Item - opaque.Length]);
             Draw(in p, in item, in viewProj);
-            if (EndsPart(i + 1, total, part)) GlNative.Flush();
+            // The first draw may wait for the shadow maps: the clock starts after it.
+            long now = Stopwatch.GetTimestamp();
+            if (i == 0) partStart = now;
+            else if (total - i > LastDraws && now - partStart > (firstPart ? FirstPartTicks : PartTicks))
+            {
+                GlNative.Flush();
+                partStart = now;
+                firstPart = false;
+            }
         }
         FrameTimes.Mark(transparent.Length > 0 ? "transparent" : "opaque");
         if (transparent.Length > 0) Rlgl.EnableDepthMask();
         if ((Skip & FramePieces.Particles) == 0) _particles.Draw(world, camera, in viewProj, _frameValues.Fog);
         FrameTimes.Mark("particles");
-        int drawn = total;
         EndState();
 
-        LastDrawn = drawn;
-        LastCulled = _queue.Culled;
+        LastDrawn = total;
+        LastCulled = _queue.Culled + culled;
         LastLights = _queue.LightCount + (_queue.Directional != null ? 1 : 0);
     }
 
@@ -226,17 +258,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>One draw of the frame: its variant and where its lights are kept.</summary>
+    /// <summary>One draw of the frame: the queue item, the part of its mesh (null: the whole, as
+    /// water and transparent surfaces go), its variant, and its count of lights, which are kept
+    /// from <see cref="LightsAt"/> on in the light order.</summary>
     private struct Planned
     {
         public int Item;
+        public int LightsAt;
+        public GpuMesh? Mesh;
         public LitVariant Variant;
         public float Distance;
         public int Lights;
     }
 
-    private void Plan(in RenderQueue.Item item, int index, bool grouped)
+    private void Plan(int index, in RenderQueue.Item item, int itemIndex, GpuMesh? mesh, in Bounds bounds, float distance, bool grouped)
     {
+        if (index == _plan.Length)
+        {
+            Array.Resize(ref _plan, _plan.Length * 2);
+            Array.Resize(ref _order, _plan.Length * RenderQueue.MaxLights);
+        }
         var mat = item.Renderer.Material!;
         // Water has its own shader; it still takes the lights that reach it, for their glint.
         bool water = mat.Shader == WaterSurface.ShaderName;
@@ -244,7 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int count = 0, points = 0;
         if (!unlit && (Skip & FramePieces.Lights) == 0)
         {
-            count = ChooseLights(_queue.LightVolumes, in item.Bounds, _order.AsSpan(index * RenderQueue.MaxLights, RenderQueue.MaxLights), out points);
+            count = ChooseLights(_queue.LightVolumes, in bounds, _order.AsSpan(index * RenderQueue.MaxLights, RenderQueue.MaxLights), out points);
             _lightsShaded += count;
         }
         int shadows = 0;
@@ -253,8 +294,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var v = VariantFor(_lit, unlit || water, SmoothnessOf(mat), points, count - points, _frameValues.Sun, shadows);
         if (v.Frame != _frame) { v.Frame = _frame; v.GroupDistance = float.MaxValue; v.Bound = false; }
         // A group is placed by its nearest opaque member.
-        if (grouped) v.GroupDistance = MathF.Min(v.GroupDistance, item.Distance);
-        _plan[index] = new Planned { Item = index, Variant = v, Distance = item.Distance, Lights = count };
+        if (grouped) v.GroupDistance = MathF.Min(v.GroupDistance, distance);
+        _plan[index] = new Planned { Item = itemIndex, LightsAt = index * RenderQueue.MaxLights, Mesh = mesh, Variant = v, Distance = distance, Lights = count };
     }
 
     private void Draw(in Planned p, in RenderQueue.Item item, in Matrix4x4 viewProj)
@@ -262,7 +303,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var r = item.Renderer;
         var mat = r.Material!;
         var v = p.Variant;
-        int at = p.Item * RenderQueue.MaxLights;
+        int at = p.LightsAt;
         for (int k = 0; k < p.Lights; k++)
         {
             int l = _order[at + k];
@@ -284,7 +325,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var model = r.Node.LocalToWorld;
         Matrix4x4.Invert(model, out var inverse);
         var e = mat.Emission;
-        var gm = _gpu.MeshOf(r.Mesh!);
+        var gm = p.Mesh ?? _gpu.MeshOf(r.Mesh!);
         _vertices += gm.DrawCount;
         DrawMesh(v, gm, in model, in inverse, in viewProj, mat.Color, new Vector3(e.X, e.Y, e.Z), mat.TextureScale,
             SmoothnessOf(mat), _gpu.TextureOf(mat.MainTexture).Id);
@@ -316,10 +357,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (Vector4* a = _shadowParams) Rlgl.SetUniform(v.ShadowParams, a, (int)ShaderUniformDataType.Vec4, 2);
     }
 
-    /// <summary>Whether the frame is handed to the driver after its first <paramref name="drawn"/> draws.</summary>
-    internal static bool EndsPart(int drawn, int total, int part) =>
-        drawn >= FirstPart && (drawn - FirstPart) % part == 0 && total - drawn >= FirstPart;
-
     /// <summary>The order opaque draws go out in: groups of one variant, each group placed by its
     /// nearest member, front to back inside a group.</summary>
     internal static int DrawOrder(LitVariant a, float distanceA, LitVariant b, float distanceB)
@@ -343,6 +380,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         int at = points;
         for (int k = 0; k < count; k++) if (volumes[chosen[k]].IsSpot) order[at++] = chosen[k];
         return count;
+    }
+
+    private int LightsReaching(in Bounds box)
+    {
+        if ((Skip & FramePieces.Lights) != 0) return 0;
+        Span<byte> chosen = stackalloc byte[RenderQueue.MaxLights];
+        return LightReach.Select(_queue.LightVolumes, in box, chosen);
     }
 
     /// <summary>The variant that shades a surface: just its lights, handed over per vertex when they fit.</summary>

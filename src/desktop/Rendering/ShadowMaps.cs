@@ -18,6 +18,8 @@ internal sealed unsafe class ShadowMaps : IDisposable
         public Matrix4x4 ViewProjection;
         public Vector4 PosRange;
         public float Bias, Strength;
+        /// <summary>Where the light reaches: parts of a caster outside it are not drawn.</summary>
+        public LightVolume Cone;
         // What the map was last drawn from: the light's projection and every caster with its pose.
         // When none of it has changed the map is still right and is not drawn again.
         public Caster[] Drawn = new Caster[64];
@@ -128,7 +130,8 @@ internal sealed unsafe class ShadowMaps : IDisposable
             map.Strength = Math.Clamp(caster.strength, 0f, 1f);
             _active[Count++] = slotOf[w];
 
-            int n = Gather(renderers, LightVolume.Spot(l.Node.Position, l.Range, l.Direction, MathF.Min(l.SpotAngle * 1.05f, 170f)));
+            map.Cone = LightVolume.Spot(l.Node.Position, l.Range, l.Direction, MathF.Min(l.SpotAngle * 1.05f, 170f));
+            int n = Gather(renderers, map.Cone);
             if (map.Valid && Same(map, n)) continue;
             (map.Drawn, _scratch) = (_scratch, map.Drawn);
             map.DrawnCount = n;
@@ -195,10 +198,16 @@ internal sealed unsafe class ShadowMaps : IDisposable
         {
             ref readonly var c = ref map.Drawn[i];
             Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(c.Model * map.ViewProjection));
-            var gm = gpu.MeshOf(c.Renderer.Mesh!);
-            if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) continue;
-            if (gm.Indexed) Rlgl.DrawVertexArrayElements(0, gm.DrawCount, null);
-            else Rlgl.DrawVertexArray(0, gm.DrawCount);
+            // A big caster goes in the parts the frame draws it in, those outside the cone left out.
+            var parts = gpu.PartsOf(c.Renderer.Mesh!);
+            for (int k = 0; k < parts.Count; k++)
+            {
+                if (parts.Count > 1 && !map.Cone.Reaches(parts.Bounds[k].Transformed(c.Model))) continue;
+                var gm = parts.Meshes[k];
+                if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) continue;
+                if (gm.Indexed) Rlgl.DrawVertexArrayElements(0, gm.DrawCount, null);
+                else Rlgl.DrawVertexArray(0, gm.DrawCount);
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
