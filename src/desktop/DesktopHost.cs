@@ -54,9 +54,23 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         if (o.Help) { Console.Write(DesktopOptions.FullUsage()); return 0; }
-        // The scene's slowest parts start on workers now, while the window opens.
-        if (!o.CheckShaders) Mina.Scenes.BuildList.StartAhead(o.Scene);
-        if (!OpenWindow(o.Width, o.Height, o.FullScreen, hidden: o.CheckShaders, out error))
+        if (o.CheckShaders)
+        {
+            if (!OpenWindow(o.Width, o.Height, o.FullScreen, hidden: true, out error))
+            {
+                Console.Error.WriteLine($"Mina: {error}");
+                return 2;
+            }
+            try { return CheckShaders(); }
+            finally { ShaderCache.UnloadAll(); Raylib.CloseWindow(); }
+        }
+        // The scene's slowest parts start on workers now, and the scene itself is built on one while
+        // the window opens: neither waits for the other.
+        Mina.Scenes.BuildList.StartAhead(o.Scene);
+        using var host = new DesktopHost(o, report, clock);
+        host.BeginScene();
+        clock.Mark("set-up");
+        if (!OpenWindow(o.Width, o.Height, o.FullScreen, hidden: false, out error))
         {
             Console.Error.WriteLine($"Mina: {error}");
             return 2;
@@ -64,12 +78,12 @@ public sealed class DesktopHost : IDisposable
         try
         {
             clock.Mark("window");
-            if (o.CheckShaders) return CheckShaders();
-            using var host = new DesktopHost(o, report, clock);
             return host.Loop();
         }
         finally
         {
+            // What the renderer holds goes before the window and its GL context.
+            host.Dispose();
             ShaderCache.UnloadAll();
             Raylib.CloseWindow();
         }
@@ -103,7 +117,12 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    private int Loop()
+    private Thread? _building;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _buildFailed;
+
+    /// <summary>Makes the world here and starts building its first scene on a thread of its own. The
+    /// build never calls raylib; the world is run on this thread once it is built.</summary>
+    private void BeginScene()
     {
         var o = _options;
         LaunchOptions.Set(o.Values);
@@ -121,14 +140,55 @@ public sealed class DesktopHost : IDisposable
         });
         var world = _world;
         _input.LogPresses = o.LogInput;
-        RaylibLog.Attach(world.Log);
-        world.Display.MonitorWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
-        world.Display.MonitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        // The size asked for; the window's own is told once it is open.
         world.Display.FullScreen = o.FullScreen;
         _appliedFullScreen = o.FullScreen;
-        world.Display.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        world.Display.HostResized(o.Width, o.Height);
+        // Muted before the scene is built, as the scene reads the volume (the pause menu's slider).
+        if (o.Mute) world.Audio.MasterVolume = 0f;
+        world.Scenes.AddRange(Mina.Scenes.BuildList.All);
 
-        try { _frame = new FrameRenderer(world, ShaderFolder); }
+        // A deep scene graph wants more stack than a worker's default.
+        _building = new Thread(() => BuildScene(world, o), 64 * 1024 * 1024) { Name = "Scene build", IsBackground = true };
+        _building.Start();
+    }
+
+    private void BuildScene(World world, DesktopOptions o)
+    {
+        try
+        {
+            if (o.Scene != null && Mina.Scenes.BuildList.Find(o.Scene) == null)
+            {
+                // A mistyped name: one line that says which names there are, and the game starts anyway.
+                world.Log.Warning($"There is no scene called '{o.Scene}' (there are {string.Join(", ", Mina.Scenes.BuildList.All.Select(s => s.Name))}); starting with the first one");
+                world.Start();
+            }
+            else if (o.Scene == null || !world.Start(o.Scene))
+            {
+                if (o.Scene != null) world.Log.Warning($"Starting with the first scene of the build list instead of '{o.Scene}'");
+                world.Start();
+            }
+        }
+        catch (Exception e) { _buildFailed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+    }
+
+    /// <summary>Waits for the first scene's build; a build that threw throws here, on the game's thread.</summary>
+    private void EndScene()
+    {
+        _building?.Join();
+        _building = null;
+        var failed = _buildFailed;
+        _buildFailed = null;
+        failed?.Throw();
+    }
+
+    private int Loop()
+    {
+        var o = _options;
+        var world = _world!;
+        RaylibLog.Attach(world.Log);
+
+        try { _frame = new FrameRenderer(world, ShaderFolder, attach: false); }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
             world.Log.Error($"The renderer could not start: {e.Message}", e);
@@ -138,26 +198,17 @@ public sealed class DesktopHost : IDisposable
         var frameRenderer = _frame;
         _ui = new Mina.Desktop.Ui.UiDrawer(t => frameRenderer.Scene.Resources.TextureOf(t));
 
-        // The device is looked for while the scene builds (which never calls raylib); sound moves onto
-        // it once the scene is there, voices already started carrying on from their playheads. No
-        // device means silence.
+        // The device is looked for while the scene goes on building (which never calls raylib); sound
+        // moves onto it once the scene is there, voices already started carrying on from their
+        // playheads. No device means silence.
         var device = Mina.Desktop.Audio.DesktopAudio.OpenDeviceAhead();
-        // Muted before the scene is built, as the scene reads the volume (the pause menu's slider).
-        if (o.Mute) world.Audio.MasterVolume = 0f;
-
-        _clock.Mark("set-up");
-        world.Scenes.AddRange(Mina.Scenes.BuildList.All);
-        if (o.Scene != null && Mina.Scenes.BuildList.Find(o.Scene) == null)
-        {
-            // A mistyped name: one line that says which names there are, and the game starts anyway.
-            world.Log.Warning($"There is no scene called '{o.Scene}' (there are {string.Join(", ", Mina.Scenes.BuildList.All.Select(s => s.Name))}); starting with the first one");
-            world.Start();
-        }
-        else if (o.Scene == null || !world.Start(o.Scene))
-        {
-            if (o.Scene != null) world.Log.Warning($"Starting with the first scene of the build list instead of '{o.Scene}'");
-            world.Start();
-        }
+        _clock.Mark("renderer");
+        EndScene();
+        // The world is run on this thread from here on.
+        _frame.Attach();
+        world.Display.MonitorWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
+        world.Display.MonitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        world.Display.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _audio = Mina.Desktop.Audio.DesktopAudio.Create(world, o.Mute, device.GetAwaiter().GetResult());
         _clock.Mark("scene");
 
@@ -305,8 +356,14 @@ public sealed class DesktopHost : IDisposable
         return failed == 0 ? 0 : 1;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        // The world is not let go while its first scene is still being built on the other thread.
+        _building?.Join();
         _input.Dispose();
         _ui?.Dispose();
         _frame?.Dispose();

@@ -10,13 +10,18 @@ public sealed class FrameRenderer : IDisposable
     private readonly World _world;
     private RenderImage? _source, _target;
 
-    public FrameRenderer(World world, string shaderFolder)
+    /// <param name="attach">Whether the world's full-screen passes draw through it from now on; the
+    /// host attaches it later (<see cref="Attach"/>) when the world is still being built elsewhere.</param>
+    public FrameRenderer(World world, string shaderFolder, bool attach = true)
     {
         _world = world;
         Scene = new SceneRenderer(world.Log, shaderFolder);
         Pass = new GpuPassBackend(world);
-        world.Graphics.Backend = Pass;
+        if (attach) Attach();
     }
+
+    /// <summary>The world's full-screen passes draw through this renderer from now on.</summary>
+    public void Attach() => _world.Graphics.Backend = Pass;
 
     public SceneRenderer Scene { get; }
     public GpuPassBackend Pass { get; }

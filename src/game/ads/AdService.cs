@@ -11,9 +11,9 @@ public class AdService : Component
     public BannerView? bannerView;
     public RewardedAd? rewardedAd;
 
-    /// <summary>The single instance. One per thread that runs a world, so tests can run worlds side by side;
-    /// the game has one.</summary>
-    [ThreadStatic] public static AdService? instance;
+    /// <summary>The single instance: that of the world this thread runs, so tests can run worlds side by
+    /// side; the game has one.</summary>
+    public static AdService? instance => World.Current?.One<AdService>();
 
     public bool isBannerLoaded;
 
@@ -30,7 +30,7 @@ public class AdService : Component
             Destroy(Object);
             return;
         }
-        instance = this;
+        World.SetOne(this);
         // The network speaks the game's language from the first request on.
         World.Ads.Wording = AdWordingEs.Texts;
         World.KeepAcrossLoads(Object);
@@ -61,12 +61,12 @@ public class AdService : Component
     protected override void OnDestroyed()
     {
         if (_ownWorld != null) _ownWorld.Disposing -= ForgetInstance;
-        if (instance == this) instance = null;
+        ForgetInstance();
     }
 
     private void ForgetInstance()
     {
-        if (instance == this) instance = null;
+        if (_ownWorld != null && _ownWorld.One<AdService>() == this) _ownWorld.SetOne<AdService>(null);
     }
 
     private static bool IsLive(AdService? s) =>

@@ -26,7 +26,7 @@ public class DoorInteraction : Component
 
     protected override void OnPrepare()
     {
-        Fading.Reserve();
+        Fading.Reserve(World);
         _ready = PrepareRoutine(Transition());
     }
 

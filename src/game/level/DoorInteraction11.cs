@@ -19,7 +19,7 @@ public class DoorInteraction11 : Component
 
     protected override void OnPrepare()
     {
-        Fading.Reserve();
+        Fading.Reserve(World);
         _door = PrepareRoutine(Transition());
     }
 

@@ -42,20 +42,26 @@ public static class Fading
     public static IEnumerator<Wait> Run(Component owner, Image? image, float from, float to, float duration,
         FadeOrder order, FadeColor color, bool setEndAfter, FadeWithoutImage withoutImage, string imageField = "fadeImage")
     {
-        var pool = Pool;
+        var pool = PoolOf(owner.World);
         var steps = pool.Count > 0 ? pool.Pop() : new FadeSteps();
         steps.Begin(owner, image, from, to, duration, order, color, setEndAfter, withoutImage, imageField);
         return steps;
     }
 
-    // Fades are run often and briefly: a finished one waits here for the next.
-    [ThreadStatic] private static Stack<FadeSteps>? _pool;
-    private static Stack<FadeSteps> Pool => _pool ??= new Stack<FadeSteps>();
+    // Fades are run often and briefly: a finished one waits in its world's pool for the next.
+    private sealed class Pool : Stack<FadeSteps>;
+
+    private static Pool PoolOf(World world)
+    {
+        var pool = world.One<Pool>();
+        if (pool == null) world.SetOne(pool = new Pool());
+        return pool;
+    }
 
     /// <summary>Keeps at least <paramref name="count"/> fades ready, made now rather than at the first transition.</summary>
-    public static void Reserve(int count = 2)
+    public static void Reserve(World world, int count = 2)
     {
-        var pool = Pool;
+        var pool = PoolOf(world);
         while (pool.Count < count) pool.Push(new FadeSteps());
     }
 
@@ -117,8 +123,10 @@ public static class Fading
         {
             _stage = Stage.Done;
             _image = null;
+            var world = _owner.World;
             _owner = null!;
-            Pool.Push(this);
+            // A fade whose owner left its world mid-way has no pool to go back to.
+            if (!world.IsDisposed) PoolOf(world).Push(this);
             return false;
         }
 

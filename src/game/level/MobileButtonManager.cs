@@ -4,8 +4,8 @@ public class MobileButtonManager : Component
 {
     public SceneObject? actionButton;
 
-    // One per thread that runs a world, as with the ad service, so tests can run worlds side by side.
-    [ThreadStatic] private static MobileButtonManager? instance;
+    // One per world, as with the ad service, so tests can run worlds side by side.
+    private static MobileButtonManager? instance => World.Current?.One<MobileButtonManager>();
 
     // The state line is logged on every call (a look-at test calls it every frame), so it is built
     // once per button name rather than each time.
@@ -16,13 +16,13 @@ public class MobileButtonManager : Component
 
     protected override void OnCreated()
     {
-        instance = this;
+        World.SetOne(this);
         if (actionButton != null) actionButton.SetActive(false);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (World.One<MobileButtonManager>() == this) World.SetOne<MobileButtonManager>(null);
     }
 
     public static void SetButtonState(bool visible)

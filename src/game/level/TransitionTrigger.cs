@@ -31,7 +31,7 @@ public abstract class TransitionTrigger : Component
 
     protected override void OnPrepare()
     {
-        Fading.Reserve();
+        Fading.Reserve(World);
         _ready = PrepareRoutine(Transition());
     }
 

@@ -27,7 +27,7 @@ public class RisingWater : Component
 
     protected override void OnPrepare()
     {
-        Fading.Reserve();
+        Fading.Reserve(World);
         _drown = PrepareRoutine(DrownPlayer());
         _fade = PrepareRoutine();
     }

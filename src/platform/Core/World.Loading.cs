@@ -10,6 +10,8 @@ public sealed partial class World
     /// <summary>Builds a scene now (used at start-up; later loads go through the scene manager).</summary>
     public bool Start(string? sceneName = null)
     {
+        // The world may be built on one thread and run on another (the window opens meanwhile).
+        _current = this;
         SceneDefinition? def;
         if (sceneName == null)
         {
@@ -27,7 +29,7 @@ public sealed partial class World
     }
 
     /// <summary>Builds a scene from code now, outside the build list (tests and tools).</summary>
-    public Scene BuildScene(string name, Action<World> build) { LoadNow(new SceneDefinition(name, build)); return Scenes.ActiveScene!; }
+    public Scene BuildScene(string name, Action<World> build) { _current = this; LoadNow(new SceneDefinition(name, build)); return Scenes.ActiveScene!; }
 
     private Scene EnsureScene()
     {

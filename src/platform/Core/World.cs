@@ -60,7 +60,7 @@ public sealed partial class World : IDisposable
 
     [ThreadStatic] private static World? _current;
 
-    /// <summary>The world that last ran a frame or was made on this thread, while it is not disposed:
+    /// <summary>The world that last ran a frame, was started or was made on this thread, while it is not disposed:
     /// for static entry points (single instances) that must log without a component at hand.</summary>
     public static World? Current => _current is { _disposed: false } w ? w : null;
 
@@ -116,6 +116,20 @@ public sealed partial class World : IDisposable
         _systemByType[typeof(T)] = sys;
         _systems.Add(sys);
         return sys;
+    }
+
+    private readonly Dictionary<Type, object> _ones = new();
+
+    /// <summary>The one object of its kind this world keeps for static entry points (the ad service,
+    /// the action button's manager, pools), or null. Kept by the world rather than by a thread, as a
+    /// world may be built on one thread and run on another.</summary>
+    public T? One<T>() where T : class => _ones.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>Sets (or with null, forgets) the world's one object of its kind.</summary>
+    public void SetOne<T>(T? value) where T : class
+    {
+        if (value == null) _ones.Remove(typeof(T));
+        else _ones[typeof(T)] = value;
     }
 
     public T? FindSystem<T>() where T : WorldSystem =>
