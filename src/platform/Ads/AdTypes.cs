@@ -72,13 +72,16 @@ public sealed class ResponseInfo : ISpanFormattable
     public int ResponseNumber { get; private set; }
     public float LatencySeconds { get; private set; }
 
+    // Whole milliseconds as an integer: a float with a custom format makes a string of its own.
+    private int Milliseconds => (int)MathF.Round(LatencySeconds * 1000f);
+
     public override string ToString() =>
-        $"(response {ResponseNumber}, simulated network, {MathF.Round(LatencySeconds * 1000f):0} ms)";
+        $"(response {ResponseNumber}, simulated network, {Milliseconds} ms)";
 
     public string ToString(string? format, IFormatProvider? provider) => ToString();
 
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite($"(response {ResponseNumber}, simulated network, {MathF.Round(LatencySeconds * 1000f):0} ms)", out charsWritten);
+        destination.TryWrite($"(response {ResponseNumber}, simulated network, {Milliseconds} ms)", out charsWritten);
 }
 
 public sealed class InitializationStatus

@@ -1,9 +1,43 @@
+using System.Runtime.CompilerServices;
+
 namespace Mina.Platform.Core;
 
 public enum LogLevel { Information, Warning, Error }
 
 /// <summary>One line of the log; <see cref="Detail"/> is the failure behind it, written whole to the file.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Text, Exception? Detail = null);
+public readonly struct LogEntry
+{
+    private readonly string? _text;
+    private readonly char[]? _room;
+    private readonly int _start, _length;
+
+    public LogEntry(LogLevel level, string text, Exception? detail = null)
+    {
+        Level = level;
+        _text = text ?? "";
+        Detail = detail;
+    }
+
+    internal LogEntry(LogLevel level, char[] room, int start, int length, Exception? detail)
+    {
+        Level = level;
+        _room = room;
+        _start = start;
+        _length = length;
+        Detail = detail;
+    }
+
+    public LogLevel Level { get; }
+    public Exception? Detail { get; }
+
+    /// <summary>The line. One the log wrote into its own room becomes a string only when asked for here.</summary>
+    public string Text => _text ?? (_length == 0 ? "" : new string(_room!, _start, _length));
+
+    /// <summary>The line without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : new ReadOnlySpan<char>(_room, _start, _length);
+
+    public override string ToString() => $"{Level}: {Chars}";
+}
 
 /// <summary>The platform log: console, an optional file, and an in-memory list tests read.
 /// Texts pass through unchanged.</summary>
@@ -15,6 +49,10 @@ public sealed class Log : IDisposable
     private string? _filePath;
     private long _fileBytes;
     private readonly char[] _stamp = new char[24];
+    // Where formatted lines are kept: room for a playthrough's worth of them from the start.
+    private const int RoomChars = 16 * 1024;
+    private char[] _room = new char[RoomChars];
+    private int _roomUsed;
     private readonly object _gate = new();
 
     public bool ToConsole { get; set; }
@@ -48,9 +86,43 @@ public sealed class Log : IDisposable
     /// <summary>One line on the console; the whole failure, stack trace and inner failures, in the file.</summary>
     public void Error(string text, Exception detail) => Write(LogLevel.Error, text, detail);
 
+    // A line with numbers in it is formatted in a pooled buffer and copied into the log's own room,
+    // so a line that says something new (an ad's response number) makes no string in play.
+    public void Info(ref DefaultInterpolatedStringHandler line) => Write(LogLevel.Information, ref line, null);
+    public void Warning(ref DefaultInterpolatedStringHandler line) => Write(LogLevel.Warning, ref line, null);
+    public void Error(ref DefaultInterpolatedStringHandler line) => Write(LogLevel.Error, ref line, null);
+    public void Error(ref DefaultInterpolatedStringHandler line, Exception detail) => Write(LogLevel.Error, ref line, detail);
+
+    private void Write(LogLevel level, ref DefaultInterpolatedStringHandler line, Exception? detail)
+    {
+        try { Write(level, line.Text, detail); }
+        finally { line.Clear(); }
+    }
+
     public void Write(LogLevel level, string text, Exception? detail = null)
     {
-        var entry = new LogEntry(level, text, detail);
+        text ??= "";
+        Keep(new LogEntry(level, text, detail), text, detail);
+    }
+
+    private void Write(LogLevel level, ReadOnlySpan<char> text, Exception? detail)
+    {
+        LogEntry entry;
+        lock (_gate)
+        {
+            if (_room.Length - _roomUsed < text.Length)
+                // Made once the room is full; the old room goes with the last line kept in it.
+                (_room, _roomUsed) = (new char[Math.Max(RoomChars, text.Length)], 0);
+            text.CopyTo(_room.AsSpan(_roomUsed));
+            entry = new LogEntry(level, _room, _roomUsed, text.Length, detail);
+            _roomUsed += text.Length;
+        }
+        Keep(entry, entry.Chars, detail);
+    }
+
+    private void Keep(LogEntry entry, ReadOnlySpan<char> text, Exception? detail)
+    {
+        var level = entry.Level;
         lock (_gate)
         {
             if (_entries.Count >= MaxKept) _entries.RemoveRange(0, MaxKept / 2);
@@ -68,7 +140,7 @@ public sealed class Log : IDisposable
     }
 
     // Written in pieces, so a line repeated every frame allocates nothing.
-    private void WriteToFile(string prefix, string text, Exception? detail)
+    private void WriteToFile(string prefix, ReadOnlySpan<char> text, Exception? detail)
     {
         try
         {
@@ -104,14 +176,14 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
             foreach (var e in _entries)
-                if (e.Text == text && (level == null || e.Level == level)) return true;
+                if (e.Chars.SequenceEqual(text) && (level == null || e.Level == level)) return true;
         return false;
     }
 
     public int Count(string text)
     {
         int n = 0;
-        lock (_gate) foreach (var e in _entries) if (e.Text == text) n++;
+        lock (_gate) foreach (var e in _entries) if (e.Chars.SequenceEqual(text)) n++;
         return n;
     }
 

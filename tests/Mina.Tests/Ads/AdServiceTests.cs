@@ -118,6 +118,34 @@ public class AdServiceTests
         Assert.Equal(loads + 1, LoadedInterstitials(host));
     }
 
+    [Fact]
+    public void Loading_showing_and_closing_interstitials_again_and_again_allocates_nothing_and_logs_each_response()
+    {
+        using var host = ServiceScene(out var service);
+        host.World.Graphics.Recording = false;
+        int loaded = 0;
+        host.Log.Written += e => { if (e.Chars.StartsWith("Interstital AD Loaded ")) loaded++; };
+        Assert.True(host.StepUntil(() => loaded == 1, 120));
+        host.Seconds(1.1f);
+        void Round()
+        {
+            int before = loaded;
+            service.ShowInterstitial();
+            host.Step(130);
+            Assert.True(host.World.Ads.Overlay!.Close());
+            for (int i = 0; i < 120 && loaded == before; i++) host.Step();
+        }
+        Round();
+        Round();
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        // Every load says which response it was, numbered in turn, as the network's own text has it.
+        var loads = host.Log.Entries.Select(e => e.Text).Where(t => t.StartsWith("Interstital AD Loaded ")).ToList();
+        Assert.True(loads.Count >= 4);
+        Assert.Equal(loads.Count, loads.Distinct().Count());
+        Assert.Matches(@"^Interstital AD Loaded \(response \d+, simulated network, \d+ ms\)$", loads[^1]);
+        Assert.Contains(host.Log.Entries, e => e.Text.StartsWith("Interstitial ad paid "));
+    }
+
     [Theory]
     [InlineData("USD", 1500L, "Interstitial ad paid 1500 USD.")]
     [InlineData("EUR", 7L, "Interstitial ad paid 7 EUR.")]
