@@ -230,7 +230,11 @@ public sealed class DesktopHost : IDisposable
 
             // A drawing fault costs that layer of the picture, not the game.
             Raylib.BeginDrawing();
-            try { _frame.DrawWorld(); } catch (Exception e) { HostFailed("3D view", e, world.Log); }
+            // Under a fade at black the 3D view would not show: the title's first frames are such.
+            bool covered = false;
+            try { covered = _ui.LayOut(world); } catch (Exception e) { HostFailed("interface", e, world.Log); }
+            if (covered) Raylib.ClearBackground(Color.Black);
+            else try { _frame.DrawWorld(); } catch (Exception e) { HostFailed("3D view", e, world.Log); }
             if (frame == 1) _clock.Mark("3D view");
             try { _ui.Draw(world); } catch (Exception e) { HostFailed("interface", e, world.Log); }
             // Ads cover the game and its UI.

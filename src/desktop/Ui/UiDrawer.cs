@@ -41,17 +41,36 @@ public sealed unsafe class UiDrawer : IDisposable
     /// <summary>The fonts if a draw has loaded them yet; null before.</summary>
     internal UiFonts? LoadedFonts => _fonts;
 
+    private bool _laidOut;
+
+    /// <summary>Lays out the canvases for this frame's drawing, before the 3D view is drawn. True when an
+    /// opaque image covers the whole window (a fade at black), so the 3D view would not show.</summary>
+    public bool LayOut(World world)
+    {
+        var ui = world.FindSystem<UiSystem>();
+        if (ui == null) return false;
+        LayOut(world, ui);
+        return ui.CoversWindow();
+    }
+
+    private void LayOut(World world, UiSystem ui)
+    {
+        _fonts ??= new UiFonts(world.Log);
+        if (ui.TextMeasurer != _fonts) ui.TextMeasurer = _fonts;
+        ui.Layout();
+        _laidOut = true;
+    }
+
     /// <summary>Draws every active canvas of the world, lowest sort order first. Call between
     /// BeginDrawing and EndDrawing, after the 3D image.</summary>
     public void Draw(World world)
     {
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
-        _fonts ??= new UiFonts(world.Log);
-        if (ui.TextMeasurer != _fonts) ui.TextMeasurer = _fonts;
+        if (!_laidOut) LayOut(world, ui);
+        _laidOut = false;
         _frame++;
 
-        ui.Layout();
         var items = ui.Items;
         if (items.Count == 0) return;
 

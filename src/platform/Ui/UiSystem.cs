@@ -84,6 +84,29 @@ public sealed partial class UiSystem : WorldSystem
     /// <summary>Every visible graphic of the last layout, bottom first.</summary>
     public IReadOnlyList<UiItem> Items => _items;
 
+    /// <summary>Whether the last layout has an opaque image without a picture over the whole window (a
+    /// fade at black): nothing drawn beneath it would show, so the 3D view need not be drawn.</summary>
+    public bool CoversWindow()
+    {
+        var d = World.Display;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Graphic is not Image img || img.Texture != null) continue;
+            // Alpha as drawn, a byte: anything under 255 lets a little through.
+            if (img.Color.W * img.Tint.W * it.Alpha < 254.5f / 255f) continue;
+            var m = it.ToScreen;
+            // Turned or sheared, a rectangle is no longer sure to cover its bounds.
+            if (m.M12 != 0f || m.M21 != 0f) continue;
+            var r = it.LocalRect;
+            var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+            var b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+            if (MathF.Min(a.X, b.X) <= 0f && MathF.Min(a.Y, b.Y) <= 0f && MathF.Max(a.X, b.X) >= d.Width && MathF.Max(a.Y, b.Y) >= d.Height)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The root canvases of the last layout, in draw order.</summary>
     public IReadOnlyList<Canvas> Canvases => _roots;
 
