@@ -67,7 +67,7 @@ public abstract class Collider : Component
     /// <summary>A bad setting made before the collider could log it.</summary>
     internal string? PendingWarning;
 
-    /// <summary>A static trigger volume switched off, kept with its shape ready for the next switch-on.</summary>
+    /// <summary>A static trigger volume switched off, kept with its shape and body ready for the next switch-on.</summary>
     internal ColliderBinding? Parked;
     /// <summary>Counts changes of size, centre and trigger flag: a parked binding of an older geometry is not used.</summary>
     internal int GeometryVersion;
@@ -84,6 +84,7 @@ public abstract class Collider : Component
     protected sealed override void OnDestroyed()
     {
         Registry?.Unregister(this, park: false);
+        if (Parked != null) World.Physics.DropParkedBody(Parked);
         Parked = null;
     }
 

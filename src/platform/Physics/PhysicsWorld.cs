@@ -282,6 +282,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 Attach(parked);
                 return;
             }
+            DropParkedBody(parked);
         }
         var b = new ColliderBinding(c) { Scale = scale, IsTrigger = c.IsTrigger, GeometryVersion = c.GeometryVersion };
 
@@ -364,7 +365,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private static bool CanPark(ColliderBinding b) =>
         b.OwnsBody && b.Rigidbody == null && b.MeshVertices == null && b.IsTrigger && Parkable(b.Collider);
 
-    /// <summary>At load: a trigger volume that starts switched off gets its binding and shape now.</summary>
+    /// <summary>At load: a trigger volume that starts switched off gets its binding, its shape and
+    /// its body now. The body waits in the simulation without the shape, touching nothing.</summary>
     internal void Park(Collider c)
     {
         if (c.Registry != null || c.Parked != null || !Parkable(c) || c.AttachedRigidbody != null) return;
@@ -374,16 +376,32 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (shape == null) return; // said when it is switched on
         var b = new ColliderBinding(c) { Scale = scale, IsTrigger = true, Offset = offset, Rotation = rotation, OwnsBody = true, GeometryVersion = c.GeometryVersion };
         b.Shapes = new[] { shape };
+        b.Body = CreateStaticBody(c, node.Position + Vector3.Transform(offset, node.Rotation), node.Rotation * rotation);
         c.Parked = b;
+        _parked.Add(b);
     }
+
+    // Volumes waiting switched off with a body: one never switched on hears nothing when it is
+    // destroyed, so the scene's unload lets their bodies go.
+    private readonly List<ColliderBinding> _parked = new(64);
 
     private void Attach(ColliderBinding b)
     {
         var c = b.Collider;
         var node = c.Node;
-        // The body is made and dropped when the volume comes and goes, as any static collider's:
-        // where bodies sit in the simulation's storage decides the order contacts are solved in.
-        b.Body = CreateStaticBody(c, node.Position + Vector3.Transform(b.Offset, node.Rotation), node.Rotation * b.Rotation);
+        // The body was made at load, or stayed when the volume was last switched off: a body made in
+        // play allocates. Only the shape comes and goes, into and out of the simulation's tree, at the
+        // same moments as ever, so the tree and the pairs it finds are as they were.
+        var position = PhysicsMath.J(node.Position + Vector3.Transform(b.Offset, node.Rotation));
+        var orientation = PhysicsMath.J(node.Rotation * b.Rotation);
+        if (b.Body == null) b.Body = CreateStaticBody(c, PhysicsMath.V(position), PhysicsMath.Q(orientation));
+        else
+        {
+            _parked.Remove(b);
+            // Moving a body wakes it for a step: only a real move does.
+            if (b.Body.Position != position) b.Body.Position = position;
+            if (b.Body.Orientation != orientation) b.Body.Orientation = orientation;
+        }
         b.Body.AddShape(b.Shapes[0], MassInertiaUpdateMode.Preserve);
         b.CacheBox();
         AddStatic(b);
@@ -393,14 +411,24 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void Detach(ColliderBinding b)
     {
-        _jw.Remove(b.Body);
-        b.Body = null!;
+        b.Body.RemoveShape(b.Shapes[0], MassInertiaUpdateMode.Preserve);
         SwapRemove(_statics, ref b.StaticSlot, static (m, slot) => m.StaticSlot = slot);
         var c = b.Collider;
         if (c.Binding == b) c.Binding = null;
         c.Parked = b;
+        _parked.Add(b);
         _staticTree.StructureDirty = true;
         _moverTree.StructureDirty = true;
+    }
+
+    /// <summary>A parked volume that will not come back as it was (destroyed, or rebuilt) lets its body go.</summary>
+    internal void DropParkedBody(ColliderBinding parked)
+    {
+        // Closing, the simulation goes whole.
+        if (parked.Body == null || _released) return;
+        _parked.Remove(parked);
+        _jw.Remove(parked.Body);
+        parked.Body = null!;
     }
 
     private JBody CreateStaticBody(Collider c, Vector3 position, Quaternion rotation)
@@ -643,6 +671,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         _events.Clear();
         _warned.Clear();
         DropPairsOfDestroyed();
+        for (int i = _parked.Count - 1; i >= 0; i--)
+        {
+            var c = _parked[i].Collider;
+            if (!c.IsDestroyed) continue;
+            DropParkedBody(_parked[i]);
+            c.Parked = null;
+        }
     }
 
     /// <summary>Lets every collider and body go at once rather than one shape at a time as the objects
@@ -656,8 +691,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         _jw.Dispose();
     }
 
+    private bool _released;
+
     private void ReleaseAll()
     {
+        _released = true;
         _events.Clear();
         _pairs.Clear();
         foreach (var c in _colliders.ToArray()) { c.Binding = null; c.Registry = null; c.Slot = -1; }

@@ -254,4 +254,73 @@ public class CollisionTests
             volume.GetComponent<Ear>()!.Heard.Clear();
         }
     }
+
+    private sealed class Tally : Component
+    {
+        public int Entered, Left;
+        protected override void OnOverlapEntered(Collider other) => Entered++;
+        protected override void OnOverlapLeft(Collider other) => Left++;
+    }
+
+    [Fact]
+    public void VolumesSwitchedOnAndOffInPlayAllocateNothingAndKeepTheSimulationsBodies()
+    {
+        SceneObject waiting = null!, live = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            waiting = w.Box("Waiting", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).With<Tally>().Inactive();
+            live = w.Box("Live", new Vector3(0.5f, 0, 0), new Vector3(2, 2, 2), trigger: true).With<Tally>();
+            w.Box("Crate", new Vector3(0.8f, 0, 0), new Vector3(0.2f, 0.2f, 0.2f)).With<Rigidbody>(b => b.IsKinematic = true);
+        });
+        host.World.Graphics.Recording = false;
+        var liveBox = live.GetComponent<BoxCollider>()!;
+        void Round()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                waiting.SetActive(true);
+                liveBox.Enabled = false;
+                host.Steps(1);
+                waiting.SetActive(false);
+                liveBox.Enabled = true;
+                host.Steps(1);
+            }
+        }
+        host.Steps(2);
+        Round();
+        int bodies = host.World.Physics.Simulation.RigidBodies.Count;
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        Assert.Equal(bodies, host.World.Physics.Simulation.RigidBodies.Count);
+        // Each switch-on over the crate was heard, and each switch-off of a volume still about as it left.
+        Assert.True(waiting.GetComponent<Tally>()!.Entered >= 40);
+        var tally = live.GetComponent<Tally>()!;
+        Assert.True(tally.Entered >= 40, $"heard {tally.Entered} entries");
+        Assert.True(tally.Left >= tally.Entered - 1);
+    }
+
+    private static void SwitchOnFirst(HeadlessHost host) =>
+        host.World.FindComponents<BoxCollider>(includeInactive: true).First(b => b.Object.Name == "Waiting 0").Object.SetActive(true);
+
+    [Fact]
+    public void VolumesLeftWaitingByAnUnloadedSceneTakeTheirBodiesWithThem()
+    {
+        var level = new SceneDefinition("Nivel", w =>
+        {
+            w.Box("Floor", new Vector3(0, -1, 0), new Vector3(10, 1, 10));
+            for (int i = 0; i < 5; i++) w.Box("Waiting " + i, new Vector3(i * 3, 0, 0), new Vector3(2, 2, 2), trigger: true).Inactive();
+        });
+        using var host = HeadlessHost.Start(new[] { level });
+        host.Steps(1);
+        SwitchOnFirst(host);
+        host.Steps(1);
+        int bodies = host.World.Physics.Simulation.RigidBodies.Count;
+        for (int load = 0; load < 3; load++)
+        {
+            host.World.Scenes.LoadScene(0);
+            host.Steps(2);
+            SwitchOnFirst(host);
+            host.Steps(1);
+            Assert.Equal(bodies, host.World.Physics.Simulation.RigidBodies.Count);
+        }
+    }
 }
