@@ -64,9 +64,9 @@ public sealed class DesktopHost : IDisposable
             try { return CheckShaders(); }
             finally { ShaderCache.UnloadAll(); Raylib.CloseWindow(); }
         }
-        // The scene's slowest parts start on workers now, and the scene itself is built on one while
-        // the window opens: neither waits for the other.
-        Mina.Scenes.BuildList.StartAhead(o.Scene);
+        // The world is made and its first scene built on a thread of their own while the window opens:
+        // neither waits for the other. So are the fonts' pictures, short of their upload.
+        Mina.Desktop.Ui.UiFonts.StartAhead();
         using var host = new DesktopHost(o, report, clock);
         host.BeginScene();
         clock.Mark("set-up");
@@ -122,9 +122,36 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Makes the world here and starts building its first scene on a thread of its own. The
     /// build never calls raylib; the world is run on this thread once it is built.</summary>
+    private readonly ManualResetEventSlim _worldMade = new();
+
+    /// <summary>Starts the thread that makes the world and builds its first scene. Neither calls
+    /// raylib; the world is run on this thread once it is built.</summary>
     private void BeginScene()
     {
+        _input.LogPresses = _options.LogInput;
+        _appliedFullScreen = _options.FullScreen;
+        // A deep scene graph wants more stack than a worker's default.
+        _building = new Thread(MakeAndBuild, 64 * 1024 * 1024) { Name = "Scene build", IsBackground = true };
+        _building.Start();
+    }
+
+    private void MakeAndBuild()
+    {
+        try { MakeWorld(); }
+        catch (Exception e)
+        {
+            _buildFailed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            return;
+        }
+        finally { _worldMade.Set(); }
+        BuildScene(_world!, _options);
+    }
+
+    private void MakeWorld()
+    {
         var o = _options;
+        // The scene's slowest parts start on workers of their own first.
+        Mina.Scenes.BuildList.StartAhead(o.Scene);
         LaunchOptions.Set(o.Values);
         string data = PreferenceStore.DataFolder();
         _world = new World(new WorldOptions
@@ -139,18 +166,12 @@ public sealed class DesktopHost : IDisposable
             Bindings = DefaultBindings.Create(),
         });
         var world = _world;
-        _input.LogPresses = o.LogInput;
         // The size asked for; the window's own is told once it is open.
         world.Display.FullScreen = o.FullScreen;
-        _appliedFullScreen = o.FullScreen;
         world.Display.HostResized(o.Width, o.Height);
         // Muted before the scene is built, as the scene reads the volume (the pause menu's slider).
         if (o.Mute) world.Audio.MasterVolume = 0f;
         world.Scenes.AddRange(Mina.Scenes.BuildList.All);
-
-        // A deep scene graph wants more stack than a worker's default.
-        _building = new Thread(() => BuildScene(world, o), 64 * 1024 * 1024) { Name = "Scene build", IsBackground = true };
-        _building.Start();
     }
 
     private void BuildScene(World world, DesktopOptions o)
@@ -185,7 +206,10 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         var o = _options;
-        var world = _world!;
+        // Made long before the window is open, as a rule.
+        _worldMade.Wait();
+        if (_world == null) { EndScene(); return 1; }
+        var world = _world;
         RaylibLog.Attach(world.Log);
 
         try { _frame = new FrameRenderer(world, ShaderFolder, attach: false); }
@@ -368,6 +392,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         // The world is not let go while its first scene is still being built on the other thread.
         _building?.Join();
+        _worldMade.Dispose();
         _input.Dispose();
         _ui?.Dispose();
         _frame?.Dispose();

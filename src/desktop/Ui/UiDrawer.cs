@@ -42,6 +42,8 @@ public sealed unsafe class UiDrawer : IDisposable
     internal UiFonts? LoadedFonts => _fonts;
 
     private bool _laidOut;
+    // What lies beneath the topmost cover of the window is not drawn.
+    private int _firstShown;
 
     /// <summary>Lays out the canvases for this frame's drawing, before the 3D view is drawn. True when an
     /// opaque image covers the whole window (a fade at black), so the 3D view would not show.</summary>
@@ -49,16 +51,19 @@ public sealed unsafe class UiDrawer : IDisposable
     {
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return false;
-        LayOut(world, ui);
-        return ui.CoversWindow();
+        return LayOut(world, ui) >= 0;
     }
 
-    private void LayOut(World world, UiSystem ui)
+    /// <returns>The topmost cover of the window, or −1.</returns>
+    private int LayOut(World world, UiSystem ui)
     {
         _fonts ??= new UiFonts(world.Log);
         if (ui.TextMeasurer != _fonts) ui.TextMeasurer = _fonts;
         ui.Layout();
         _laidOut = true;
+        int top = ui.TopCover();
+        _firstShown = Math.Max(0, top);
+        return top;
     }
 
     /// <summary>Draws every active canvas of the world, lowest sort order first. Call between
@@ -68,6 +73,7 @@ public sealed unsafe class UiDrawer : IDisposable
         var ui = world.FindSystem<UiSystem>();
         if (ui == null) return;
         if (!_laidOut) LayOut(world, ui);
+        int first = _firstShown;
         _laidOut = false;
         _frame++;
 
@@ -78,7 +84,7 @@ public sealed unsafe class UiDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        for (int i = 0; i < items.Count; i++)
+        for (int i = first; i < items.Count; i++)
         {
             var it = items[i];
             try

@@ -43,7 +43,7 @@ internal sealed unsafe class FontAtlas
         if (_file == null) return;
         string file = _file;
         _file = null;
-        var f = Raylib.LoadFontEx(file, NominalSize, UiFonts.Codepoints, UiFonts.Codepoints.Length);
+        var f = UiFonts.Load(file, NominalSize);
         if (f.GlyphCount > 0 && f.Texture.Id != 0)
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
@@ -141,7 +141,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         int first = 0;
         for (; first < AtlasSizes.Length; first++)
         {
-            var f = Raylib.LoadFontEx(file, AtlasSizes[first], Codepoints, Codepoints.Length);
+            var f = Load(file, AtlasSizes[first]);
             if (f.GlyphCount <= 0 || f.Texture.Id == 0) continue;
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             list.Add(new FontAtlas(f, owned: true));
@@ -150,6 +150,21 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         for (int i = first + 1; i < AtlasSizes.Length; i++) list.Add(new FontAtlas(file, AtlasSizes[i], list[0]));
         return list;
     }
+
+    /// <summary>Starts rasterising, on workers, the atlases the first frames need: every face's smallest
+    /// size, and every size of the upright faces (text is measured with the largest).</summary>
+    public static void StartAhead()
+    {
+        var files = FindFiles();
+        for (int s = 0; s < 4; s++)
+            if (files[s] != null) FontsAhead.Start(files[s]!, s < 2 ? AtlasSizes : AtlasSizes[..1]);
+        foreach (var hand in FindHandFiles())
+            if (hand != null) FontsAhead.Start(hand, AtlasSizes[..1]);
+    }
+
+    /// <summary>A face at a size: made ahead if it was, else rasterised now.</summary>
+    internal static Font Load(string file, int size) =>
+        FontsAhead.TryTake(file, size, out var font) ? font : Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
 
     /// <summary>Whether hand-written text has a face of its own (otherwise it is italic).</summary>
     public bool HasHand => _hand[0] != null;
@@ -310,6 +325,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        FontsAhead.Discard();
         var seen = new HashSet<uint>();
         foreach (var face in _hand)
             if (face != null)

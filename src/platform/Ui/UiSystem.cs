@@ -86,10 +86,14 @@ public sealed partial class UiSystem : WorldSystem
 
     /// <summary>Whether the last layout has an opaque image without a picture over the whole window (a
     /// fade at black): nothing drawn beneath it would show, so the 3D view need not be drawn.</summary>
-    public bool CoversWindow()
+    public bool CoversWindow() => TopCover() >= 0;
+
+    /// <summary>The index in <see cref="Items"/> of the topmost graphic that covers the window as
+    /// <see cref="CoversWindow"/> says, or −1: what lies beneath it need not be drawn.</summary>
+    public int TopCover()
     {
         var d = World.Display;
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
             if (it.Graphic is not Image img || img.Texture != null) continue;
@@ -102,9 +106,9 @@ public sealed partial class UiSystem : WorldSystem
             var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
             var b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
             if (MathF.Min(a.X, b.X) <= 0f && MathF.Min(a.Y, b.Y) <= 0f && MathF.Max(a.X, b.X) >= d.Width && MathF.Max(a.Y, b.Y) >= d.Height)
-                return true;
+                return i;
         }
-        return false;
+        return -1;
     }
 
     /// <summary>The root canvases of the last layout, in draw order.</summary>
