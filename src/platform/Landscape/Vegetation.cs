@@ -119,6 +119,11 @@ public static class Scatter
 /// <summary>A forest on a terrain: plants scattered by seed, drawn as one merged mesh per kind per
 /// patch of ground (a thousand trees cost a few dozen draws, each culled by its patch), with a
 /// capsule collider on every trunk and none on the undergrowth.</summary>
+/// <remarks>The scattering and the patches' meshes are worked out on a worker while the scene is
+/// still being built (from <see cref="StartGrowing"/>, or the component's preparation) and taken at
+/// the forest's creation, which waits for them if need be; the objects, trunks and patches, are made
+/// there, on the world's thread. A forest set differently by then is grown again at its creation, so
+/// what it grows never depends on the worker.</remarks>
 public sealed class Forest : Component
 {
     public Terrain? terrain;
@@ -131,26 +136,43 @@ public sealed class Forest : Component
     public List<PlantInstance> Plants { get; } = new();
     public int TrunkColliders { get; private set; }
     public int PatchRenderers { get; private set; }
+    /// <summary>Whether the forest took what a worker grew (false: grown at its creation).</summary>
+    internal bool GrewAhead { get; private set; }
+
+    private Plan? _plan;
+    private Task<Grown>? _growing;
+
+    /// <summary>Starts the scattering and the patches' meshes on a worker now, for a head start on the
+    /// forest's creation. Set the terrain (and its heights), the kinds, paths, seed and patch size first.</summary>
+    public void StartGrowing()
+    {
+        if (_growing != null || Created || !IsAttached) return;
+        Plan? plan;
+        // A forest set up wrong is left to its creation to report, once.
+        try { plan = PlanNow(); }
+        catch (Exception) { return; }
+        if (plan == null) return;
+        _plan = plan;
+        _growing = Task.Factory.StartNew(() => Grow(plan), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // Prepared during a build: the worker runs while the rest of the scene is made and woken.
+    protected override void OnPrepare()
+    {
+        if (World.IsLoading) StartGrowing();
+    }
 
     protected override void OnCreated()
     {
         var data = terrain?.terrainData;
         if (data == null) { Log.Warning($"Forest '{Object.Name}' has no terrain to grow on"); return; }
-        var corner = terrain!.Node.Position;
-        Plants.AddRange(Scatter.Place(data, corner, kinds, paths, seed));
+        var grown = TakeGrown() ?? Grow(PlanNow()!);
+        Plants.AddRange(grown.Plants);
 
-        float patch = MathF.Max(patchSize, 2f);
-        var groups = new Dictionary<(int kind, int x, int z), List<(Mesh mesh, Matrix4x4 at)>>();
         var trunks = World.CreateObject("Trunks", Node);
         foreach (var p in Plants)
         {
             var kind = kinds[p.kind];
-            if (kind.mesh != null)
-            {
-                var key = (p.kind, (int)MathF.Floor((p.position.X - corner.X) / patch), (int)MathF.Floor((p.position.Z - corner.Z) / patch));
-                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-                list.Add((kind.mesh, Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateRotationY(p.yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.position - Node.Position)));
-            }
             if (kind.trunkRadius > 0)
             {
                 var t = World.CreateObject(kind.name, trunks.Node);
@@ -161,26 +183,13 @@ public sealed class Forest : Component
                 TrunkColliders++;
             }
         }
-        // Each patch's mesh is its own plants in their order, so patches made side by side on other
-        // threads come out the same; the objects are then made here, in the patches' order.
-        var ordered = groups.OrderBy(g => g.Key).ToArray();
-        var meshes = new Mesh[ordered.Length];
-        Parallel.For(0, ordered.Length, i =>
+        float patch = MathF.Max(patchSize, 2f);
+        for (int i = 0; i < grown.Patches.Length; i++)
         {
-            var ((k, x, z), plants) = ordered[i];
-            var b = new MeshBuilder();
-            var cols = new List<Vector4>();
-            foreach (var (mesh, at) in plants) Append(b, cols, mesh, at);
-            var m = b.Build($"{kinds[k].name} {x},{z}");
-            m.SetColors(cols);
-            meshes[i] = m;
-        });
-        for (int i = 0; i < ordered.Length; i++)
-        {
-            var (k, x, z) = ordered[i].Key;
+            var (k, x, z) = grown.Patches[i];
             var o = World.CreateObject($"{kinds[k].name} {x},{z}", Node);
             var r = o.AddComponent<MeshRenderer>();
-            var m = meshes[i];
+            var m = grown.Meshes[i];
             r.Mesh = m; r.Material = kinds[k].material;
             PatchRenderers++;
             if (kinds[k].drawDistance > 0)
@@ -190,6 +199,130 @@ public sealed class Forest : Component
                 _limited.Add((r, m.Bounds.Center + o.Node.Position, reach * reach));
             }
         }
+    }
+
+    /// <summary>What the worker grew, if it was grown from the forest as it is now (waiting for it).</summary>
+    private Grown? TakeGrown()
+    {
+        var growing = _growing;
+        var plan = _plan;
+        _growing = null;
+        _plan = null;
+        if (growing == null || plan == null || !plan.Same(PlanNow())) return null;
+        var grown = growing.GetAwaiter().GetResult();
+        GrewAhead = true;
+        return grown;
+    }
+
+    /// <summary>Everything the growing reads, copied (the terrain's heights and the kinds' meshes by
+    /// their versions): null without a terrain.</summary>
+    private Plan? PlanNow()
+    {
+        var data = terrain?.terrainData;
+        if (data == null) return null;
+        var k = new KindPlan[kinds.Count];
+        for (int i = 0; i < k.Length; i++) k[i] = new KindPlan(kinds[i]);
+        var p = new PathPlan[paths.Count];
+        for (int i = 0; i < p.Length; i++) p[i] = new PathPlan(paths[i]);
+        return new Plan(data, data.Version, terrain!.Node.Position, Node.Position, seed, patchSize, k, p);
+    }
+
+    // Compared field by field, by hand: the check runs on the build's critical path, and generic
+    // comparers over these types would be compiled there on first use.
+    private sealed class KindPlan(VegetationKind v)
+    {
+        private readonly string _name = v.name;
+        private readonly Mesh? _mesh = v.mesh;
+        private readonly int _meshVersion = v.mesh?.Version ?? 0, _count = v.count;
+        private readonly float _minScale = v.minScale, _maxScale = v.maxScale, _maxSlope = v.maxSlope, _spacing = v.spacing,
+            _pathMargin = v.pathMargin, _trunkRadius = v.trunkRadius, _trunkHeight = v.trunkHeight;
+
+        public bool Same(KindPlan o) => _name == o._name && ReferenceEquals(_mesh, o._mesh) && _meshVersion == o._meshVersion && _count == o._count
+            && _minScale.Equals(o._minScale) && _maxScale.Equals(o._maxScale) && _maxSlope.Equals(o._maxSlope) && _spacing.Equals(o._spacing)
+            && _pathMargin.Equals(o._pathMargin) && _trunkRadius.Equals(o._trunkRadius) && _trunkHeight.Equals(o._trunkHeight);
+
+        public VegetationKind Make() => new()
+        {
+            name = _name, mesh = _mesh, count = _count, minScale = _minScale, maxScale = _maxScale, maxSlope = _maxSlope,
+            spacing = _spacing, pathMargin = _pathMargin, trunkRadius = _trunkRadius, trunkHeight = _trunkHeight,
+        };
+    }
+
+    private sealed class PathPlan(ForestPath p)
+    {
+        private readonly Vector3[] _points = [.. p.points];
+        private readonly float _width = p.width;
+
+        public bool Same(PathPlan o)
+        {
+            if (!_width.Equals(o._width) || _points.Length != o._points.Length) return false;
+            for (int i = 0; i < _points.Length; i++) if (!_points[i].Equals(o._points[i])) return false;
+            return true;
+        }
+
+        public ForestPath Make() => new() { points = [.. _points], width = _width };
+    }
+
+    private sealed class Plan(TerrainData data, int dataVersion, Vector3 corner, Vector3 origin, int seed, float patchSize, KindPlan[] kinds, PathPlan[] paths)
+    {
+        public readonly TerrainData Data = data;
+        public readonly int DataVersion = dataVersion;
+        public readonly Vector3 Corner = corner, Origin = origin;
+        public readonly int Seed = seed;
+        public readonly float PatchSize = patchSize;
+        public readonly KindPlan[] Kinds = kinds;
+        public readonly PathPlan[] Paths = paths;
+
+        public bool Same(Plan? o)
+        {
+            if (o == null || !ReferenceEquals(Data, o.Data) || DataVersion != o.DataVersion || !Corner.Equals(o.Corner) || !Origin.Equals(o.Origin)
+                || Seed != o.Seed || !PatchSize.Equals(o.PatchSize) || Kinds.Length != o.Kinds.Length || Paths.Length != o.Paths.Length) return false;
+            for (int i = 0; i < Kinds.Length; i++) if (!Kinds[i].Same(o.Kinds[i])) return false;
+            for (int i = 0; i < Paths.Length; i++) if (!Paths[i].Same(o.Paths[i])) return false;
+            return true;
+        }
+    }
+
+    /// <summary>What the growing makes: the plants, and each patch's key and mesh in the patches' order.</summary>
+    private sealed class Grown(List<PlantInstance> plants, (int kind, int x, int z)[] patches, Mesh[] meshes)
+    {
+        public readonly List<PlantInstance> Plants = plants;
+        public readonly (int kind, int x, int z)[] Patches = patches;
+        public readonly Mesh[] Meshes = meshes;
+    }
+
+    /// <summary>The scattering and the patches' meshes, from the plan alone: on any thread.</summary>
+    private static Grown Grow(Plan plan)
+    {
+        var kinds = Array.ConvertAll(plan.Kinds, k => k.Make());
+        var paths = Array.ConvertAll(plan.Paths, p => p.Make());
+        var plants = Scatter.Place(plan.Data, plan.Corner, kinds, paths, plan.Seed);
+
+        float patch = MathF.Max(plan.PatchSize, 2f);
+        var groups = new Dictionary<(int kind, int x, int z), List<(Mesh mesh, Matrix4x4 at)>>();
+        foreach (var p in plants)
+        {
+            var mesh = kinds[p.kind].mesh;
+            if (mesh == null) continue;
+            var key = (p.kind, (int)MathF.Floor((p.position.X - plan.Corner.X) / patch), (int)MathF.Floor((p.position.Z - plan.Corner.Z) / patch));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            list.Add((mesh, Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateRotationY(p.yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.position - plan.Origin)));
+        }
+        // Each patch's mesh is its own plants in their order, so patches made side by side on other
+        // threads come out the same; the objects are made later, in the patches' order.
+        var ordered = groups.OrderBy(g => g.Key).ToArray();
+        var meshes = new Mesh[ordered.Length];
+        Parallel.For(0, ordered.Length, i =>
+        {
+            var ((k, x, z), list) = ordered[i];
+            var b = new MeshBuilder();
+            var cols = new List<Vector4>();
+            foreach (var (mesh, at) in list) Append(b, cols, mesh, at);
+            var m = b.Build($"{kinds[k].name} {x},{z}");
+            m.SetColors(cols);
+            meshes[i] = m;
+        });
+        return new Grown(plants, Array.ConvertAll(ordered, g => g.Key), meshes);
     }
 
     private readonly List<(MeshRenderer renderer, Vector3 centre, float reach2)> _limited = new();

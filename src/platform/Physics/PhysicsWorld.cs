@@ -71,41 +71,18 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<Rigidbody> _bodies = new();
     private readonly HashSet<Collider> _warned = new();
     private int _nextId = 1;
-    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private Vector3 _gravity = Setup.Standard.Gravity;
 
     public PhysicsWorld()
     {
-        _jw = new Jitter2.World();
-        _jw.Gravity = PhysicsMath.J(_gravity);
-        _jw.BroadPhaseFilter = new TriggerFilter();
-        // Two static shapes never make a contact, yet the broad phase would keep a pair for every
-        // overlap of a mine's rock with its props: its table grows at load and shrinks, reallocating,
-        // a few seconds into play, when those pairs are dropped.
-        _jw.DynamicTree.Filter = static (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
+        var setup = Setup.Standard;
+        _jw = TakeAhead(setup) ?? NewSimulation(setup);
+        // The first read of the simulation's per-thread lists makes them for the reading thread:
+        // this one, as for a simulation made here.
+        if (TookAhead) SimulationRoom.Reserve(_jw, setup.Contacts, setup.Nodes);
         _jw.PreSubStep += _ => ApplyLowFriction();
         InitQueries();
         _moverTree.Reserve(64);
-        WarmNarrowPhase();
-        WarmContacts();
-        SimulationRoom.Reserve(_jw, contacts: 64, nodes: 256);
-    }
-
-    // The simulation keeps its contacts in a table split in shards and a pool of contact objects,
-    // both made on demand: the first contacts of play (each shard's first, and every new most-at-once)
-    // would allocate. Make and drop this many between two bodies of its own, once, at creation.
-    private const int ContactRoom = 512;
-
-    private void WarmContacts()
-    {
-        var a = _jw.CreateRigidBody();
-        var b = _jw.CreateRigidBody();
-        var made = new Arbiter[ContactRoom];
-        // Keys of their own, far above any shape's: they are gone again before a step sees them.
-        for (int i = 0; i < made.Length; i++)
-            _jw.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), a, b, out made[i]);
-        foreach (var arbiter in made) _jw.Remove(arbiter);
-        _jw.Remove(a);
-        _jw.Remove(b);
     }
 
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>

@@ -55,10 +55,11 @@ public static partial class MinaScene
         MineKit.Tunnel(w, "Mina", Network, title ? RockJoin.WhenAsked : RockJoin.WhenBuilt);
 
     /// <summary>Work the scene's first frame waits for, started before there is a world (while the
-    /// window opens): the rock and the title's sounds. The scene takes them over; nothing it does
-    /// depends on whether they were started early.</summary>
+    /// window opens): the physics simulation, the rock and the title's sounds. The scene takes them
+    /// over; nothing it does depends on whether they were started early.</summary>
     public static void StartAhead()
     {
+        PhysicsWorld.MakeAhead();
         RockTunnel.MakeAhead(Network, "Mina");
         NoteView.MakeAhead();
         _ = Sounds.TitleIntro;

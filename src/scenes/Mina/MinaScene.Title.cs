@@ -142,7 +142,9 @@ public static partial class MinaScene
         var view = new ForestPath { width = 7f };
         view.points.Add(new Vector3(5.5f, 0, -26f));
         view.points.Add(Gate);
-        w.Object("Arboles").With<Forest>(f => { f.terrain = terrain; f.kinds = kinds; f.paths = [path, view]; f.seed = 21; f.patchSize = 16f; });
+        w.Object("Arboles").With<Forest>(out var forest, f => { f.terrain = terrain; f.kinds = kinds; f.paths = [path, view]; f.seed = 21; f.patchSize = 16f; });
+        // Grown on a worker from here while the rest of the scene is built.
+        forest.StartGrowing();
 
         var moon = w.Object("Luna", new Vector3(20, 40, -40)).Rotated(32, -25, 0)
             .With<Light>(out var moonLight, l => { l.Type = LightType.Directional; l.Color = Moonlight; l.Intensity = 1.25f; });

@@ -81,4 +81,97 @@ public class ForestTests
         Assert.All(colliders, c => Assert.IsType<CapsuleCollider>(c));
         Assert.True(forest.PatchRenderers > 0);
     }
+
+    /// <summary>What a forest made: its plants, its trunks' colliders and its patches, in order.</summary>
+    private static (List<PlantInstance> plants, List<(Vector3 at, float r, float h)> trunks, List<(string name, Vector3[] vertices, Vector4[] colors, int[] indices)> patches) Made(Forest f) =>
+        (f.Plants.ToList(),
+         f.Object.GetComponentsInChildren<CapsuleCollider>().Select(c => (c.Node.Position, c.Radius, c.Height)).ToList(),
+         f.Object.GetComponentsInChildren<MeshRenderer>().Select(r => (r.Object.Name, r.Mesh!.Vertices.ToArray(), r.Mesh.Colors.ToArray(), r.Mesh.Indices.ToArray())).ToList());
+
+    private static void AssertSame(Forest expected, Forest actual)
+    {
+        var (ep, et, eg) = Made(expected);
+        var (ap, at, ag) = Made(actual);
+        Assert.Equal(ep, ap);
+        Assert.Equal(et, at);
+        Assert.Equal(eg.Count, ag.Count);
+        for (int i = 0; i < eg.Count; i++)
+        {
+            Assert.Equal(eg[i].name, ag[i].name);
+            Assert.True(eg[i].vertices.SequenceEqual(ag[i].vertices) && eg[i].colors.SequenceEqual(ag[i].colors) && eg[i].indices.SequenceEqual(ag[i].indices),
+                $"patch {eg[i].name} differs");
+        }
+    }
+
+    private static void Set(Forest f, Terrain t, int seed)
+    {
+        f.terrain = t; f.kinds = Kinds(); f.paths = [Path()]; f.seed = seed; f.patchSize = 12f;
+    }
+
+    private static void Change(string change, Forest f, SceneObject o)
+    {
+        switch (change)
+        {
+            case "seed": f.seed = 5; break;
+            case "path": f.paths[0].points[1] += new Vector3(0, 0, 6); break;
+            case "kind": f.kinds[0].count = 20; break;
+            case "moved": o.Node.Position = new Vector3(2, 0, 0); break;
+        }
+    }
+
+    private static void Reshape(TerrainData d) => d.SetHeights((x, z) => 1f + 0.02f * x);
+
+    /// <summary>A forest added after the build: grown at its creation, with no worker.</summary>
+    private static HeadlessHost GrownAtCreation(string change, out Forest forest)
+    {
+        var host = HeadlessHost.Build(w =>
+        {
+            var d = Ground();
+            if (change == "heights") Reshape(d);
+            w.Object("Ground", Corner).With<Terrain>(t => { t.terrainData = d; t.blendedTextureSize = 16; });
+        });
+        var f = new Forest();
+        Set(f, host.World.FindComponent<Terrain>()!, 4);
+        var o = host.World.CreateObject("Forest");
+        Change(change, f, o);
+        forest = o.AddComponent(f);
+        Assert.False(forest.GrewAhead);
+        return host;
+    }
+
+    [Fact]
+    public void AForestGrownOnAWorkerDuringTheBuildIsTheOneGrownAtItsCreation()
+    {
+        using var ahead = HeadlessHost.Build(w =>
+        {
+            w.Object("Ground", Corner).With<Terrain>(out var t, t => { t.terrainData = Ground(); t.blendedTextureSize = 16; });
+            w.Object("Forest").With<Forest>(f => Set(f, t, 4));
+        });
+        var grown = ahead.World.FindComponent<Forest>()!;
+        Assert.True(grown.GrewAhead);
+        using var here = GrownAtCreation("", out var expected);
+        AssertSame(expected, grown);
+        Assert.True(grown.TrunkColliders > 0 && grown.PatchRenderers > 1);
+    }
+
+    public static TheoryData<string> Changes => new() { "seed", "heights", "path", "kind", "moved" };
+
+    /// <summary>Set again after its growing started: grown at its creation from what it is then.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AForestChangedAfterItsGrowingStartedGrowsAsItIsAtItsCreation(string change)
+    {
+        using var ahead = HeadlessHost.Build(w =>
+        {
+            w.Object("Ground", Corner).With<Terrain>(out var t, t => { t.terrainData = Ground(); t.blendedTextureSize = 16; });
+            w.Object("Forest").With<Forest>(out var f, f => Set(f, t, 4));
+            f.StartGrowing();
+            if (change == "heights") Reshape(t.terrainData!);
+            else Change(change, f, f.Object);
+        });
+        var grown = ahead.World.FindComponent<Forest>()!;
+        Assert.False(grown.GrewAhead);
+        using var here = GrownAtCreation(change, out var expected);
+        AssertSame(expected, grown);
+    }
 }

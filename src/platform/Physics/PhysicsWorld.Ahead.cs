@@ -1,0 +1,96 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Mina.Platform.Physics;
+
+// Making the simulation: on the spot, or ahead on a worker before there is a world to ask for it.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>What a new simulation is made with: a simulation made with other settings is not taken over.</summary>
+    internal readonly record struct Setup(Vector3 Gravity, int ContactRoom, int Contacts, int Nodes)
+    {
+        // The simulation keeps its contacts in a table split in shards and a pool of contact objects,
+        // both made on demand: the first contacts of play (each shard's first, and every new
+        // most-at-once) would allocate. ContactRoom are made and dropped once, at creation.
+        public static Setup Standard => new(new Vector3(0f, -9.81f, 0f), ContactRoom: 512, Contacts: 64, Nodes: 256);
+    }
+
+    /// <summary>A simulation being made ahead, and the settings it is made with.</summary>
+    private sealed class Ahead
+    {
+        public required Setup Setup;
+        public required Task<Jitter2.World> Made;
+    }
+
+    private static readonly object AheadLock = new();
+    private static Ahead? _ahead;
+
+    /// <summary>Starts making a physics simulation on a worker now, before any world asks for one
+    /// (while the window opens, say): the next <see cref="PhysicsWorld"/> made takes it over, waiting
+    /// for it if it is not done yet. It is the simulation that world would have made itself, step for
+    /// step: nothing in it depends on the thread that made it. A second call before it is taken does nothing.</summary>
+    public static void MakeAhead() => MakeAhead(Setup.Standard);
+
+    internal static void MakeAhead(Setup setup)
+    {
+        lock (AheadLock)
+        {
+            if (_ahead != null) return;
+            _ahead = new Ahead
+            {
+                Setup = setup,
+                Made = Task.Factory.StartNew(() => NewSimulation(setup), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
+            };
+        }
+    }
+
+    /// <summary>Whether a simulation made ahead waits to be taken over.</summary>
+    internal static bool IsAheadWaiting { get { lock (AheadLock) return _ahead != null; } }
+
+    /// <summary>Whether this world took over a simulation made ahead.</summary>
+    internal bool TookAhead { get; private set; }
+
+    private Jitter2.World? TakeAhead(Setup setup)
+    {
+        Ahead? ahead;
+        lock (AheadLock) { ahead = _ahead; _ahead = null; }
+        if (ahead == null) return null;
+        Jitter2.World made;
+        // One that failed is made again here, where a failure is the world's to report.
+        try { made = ahead.Made.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+        if (ahead.Setup != setup) { made.Dispose(); return null; }
+        TookAhead = true;
+        return made;
+    }
+
+    /// <summary>A new simulation, warmed and with room made, as the world will use it. Touches nothing
+    /// of any world: it may run on any thread.</summary>
+    private static Jitter2.World NewSimulation(Setup setup)
+    {
+        var jw = new Jitter2.World();
+        jw.Gravity = PhysicsMath.J(setup.Gravity);
+        jw.BroadPhaseFilter = new TriggerFilter();
+        // Two static shapes never make a contact, yet the broad phase would keep a pair for every
+        // overlap of a mine's rock with its props: its table grows at load and shrinks, reallocating,
+        // a few seconds into play, when those pairs are dropped.
+        jw.DynamicTree.Filter = static (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
+        WarmNarrowPhase();
+        WarmContacts(jw, setup.ContactRoom);
+        SimulationRoom.Reserve(jw, setup.Contacts, setup.Nodes);
+        return jw;
+    }
+
+    private static void WarmContacts(Jitter2.World jw, int room)
+    {
+        var a = jw.CreateRigidBody();
+        var b = jw.CreateRigidBody();
+        var made = new Arbiter[room];
+        // Keys of their own, far above any shape's: they are gone again before a step sees them.
+        for (int i = 0; i < made.Length; i++)
+            jw.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), a, b, out made[i]);
+        foreach (var arbiter in made) jw.Remove(arbiter);
+        jw.Remove(a);
+        jw.Remove(b);
+    }
+}
