@@ -164,6 +164,7 @@ public sealed class DesktopHost : IDisposable
             Offline = o.Offline ? true : o.Online ? false : null,
             Seed = o.Seed,
             Bindings = DefaultBindings.Create(),
+            CacheFolder = Path.Combine(data, "cache"),
         });
         var world = _world;
         // The size asked for; the window's own is told once it is open.

@@ -135,7 +135,8 @@ public sealed class Log : IDisposable
             console.Write(prefix);
             console.WriteLine(text);
         }
-        if (_file != null) WriteToFile(prefix, text, detail);
+        // Workers log too (a background write that failed): one line at a time into the file.
+        lock (_gate) if (_file != null) WriteToFile(prefix, text, detail);
         Written?.Invoke(entry);
     }
 
@@ -189,5 +190,5 @@ public sealed class Log : IDisposable
 
     public void Clear() { lock (_gate) _entries.Clear(); }
 
-    public void Dispose() { _file?.Dispose(); _file = null; }
+    public void Dispose() { lock (_gate) { _file?.Dispose(); _file = null; } }
 }

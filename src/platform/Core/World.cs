@@ -18,6 +18,8 @@ public sealed class WorldOptions
     public int Seed { get; set; } = 1;
     /// <summary>The input bindings table (the game's defaults); an empty table when not set.</summary>
     public InputBindings? Bindings { get; set; }
+    /// <summary>A folder where work that is slow to redo (the navigation bake) is kept between runs; none when null.</summary>
+    public string? CacheFolder { get; set; }
 }
 
 /// <summary>One running game: scene manager, clock, input, services, log, preferences, device.</summary>
@@ -85,6 +87,7 @@ public sealed partial class World : IDisposable
         if (options.UrlOpener != null) Device.UrlOpener = options.UrlOpener;
         Graphics = new Graphics(this);
         Pending = new PendingJoins(this);
+        CacheFolder = options.CacheFolder;
         _current = this;
     }
 
@@ -103,6 +106,8 @@ public sealed partial class World : IDisposable
     /// <summary>Work made off the main thread that has not joined the world yet.</summary>
     public PendingJoins Pending { get; }
     public Display Display { get; } = new();
+    /// <summary>See <see cref="WorldOptions.CacheFolder"/>.</summary>
+    public string? CacheFolder { get; }
     public Scene? ActiveScene => Scenes.ActiveScene;
     public bool IsDisposed => _disposed;
 

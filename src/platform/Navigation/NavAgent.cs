@@ -100,7 +100,8 @@ public sealed class NavAgent : Component
         return true;
     }
 
-    protected override void OnCreated() => _ = World.Navigation; // be there when the scene's surface is baked
+    // Be there when the scene's surface is baked.
+    protected override void OnCreated() => World.Navigation.GetReady();
 
     protected override void OnDisabled()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 
 namespace Mina.Platform.Navigation;
 
@@ -34,16 +36,55 @@ internal sealed class NavMeshBuilder
         _cosSlope = MathF.Cos(s.MaxSlope * MathUtil.Deg2Rad);
     }
 
+    private static int _warming;
+
+    /// <summary>Compiles the bake's hot code on a worker while the scene is still being built, as the
+    /// bake runs once and early, when its threads would otherwise all wait on the compiler for it.
+    /// With a kept surface to read, what reads it comes first, and the bake's own code only when
+    /// there is no such file yet.</summary>
+    internal static void WarmUp(string? cacheFile)
+    {
+        if (Interlocked.Exchange(ref _warming, 1) != 0) return;
+        bool reading = cacheFile != null && File.Exists(cacheFile);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (cacheFile != null)
+                {
+                    NavMeshCache.Warm();
+                    Prepare(typeof(NavMeshBuilder), nameof(ToWorld));
+                    Prepare(typeof(NavMeshCache), null);
+                }
+                if (reading) return;
+                Prepare(typeof(NavMeshBuilder), null);
+                Prepare(typeof(Band), null);
+            }
+            catch (Exception) { } // only ever a head start: the bake compiles what it needs itself
+        }) { IsBackground = true, Name = "Navigation warm-up" };
+        thread.Start();
+    }
+
+    private static void Prepare(Type type, string? only)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(all))
+            if ((m.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) != 0 && (only == null || m.Name == only))
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+    }
+
     /// <summary>Static, solid colliders that shape the surface.</summary>
     internal static bool Counts(Collider c) =>
         c.Binding is ColliderBinding b && b.OwnsBody && !b.IsTrigger && c is not CharacterCapsule;
 
     /// <param name="waiting">Static mesh colliders not in physics yet that count all the same.</param>
-    public static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, IReadOnlyList<Collider>? waiting = null) =>
-        Build(colliders, settings, log, 0, waiting);
+    /// <param name="cache">Where a surface baked before for the very same colliders and settings is kept (none: always bake).</param>
+    public static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, IReadOnlyList<Collider>? waiting = null, NavMeshCache? cache = null) =>
+        Build(colliders, settings, log, 0, waiting, cache);
 
     /// <param name="rowsPerBand">Grid rows each band rasterizes (0: a size that keeps every core busy).</param>
-    internal static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, int rowsPerBand, IReadOnlyList<Collider>? waiting = null)
+    internal static NavMesh Build(IReadOnlyList<Collider> colliders, NavMeshSettings settings, Log? log, int rowsPerBand, IReadOnlyList<Collider>? waiting = null, NavMeshCache? cache = null)
     {
         if (!(settings.CellSize > 0.01f) || !(settings.AgentHeight > 0f) || !(settings.AgentRadius >= 0f) || !(settings.MaxClimb >= 0f))
         {
@@ -55,15 +96,19 @@ internal sealed class NavMeshBuilder
         if (waiting != null) list.AddRange(waiting);
         if (list.Count == 0) return NavMesh.Empty(settings);
         var b = new NavMeshBuilder(settings);
-        return b.Run(list, log, rowsPerBand);
+        return b.Run(list, log, rowsPerBand, cache);
     }
 
-    private NavMesh Run(List<Collider> colliders, Log? log, int rowsPerBand)
+    private NavMesh Run(List<Collider> colliders, Log? log, int rowsPerBand, NavMeshCache? cache)
     {
-        var bounds = colliders[0].Bounds;
+        // What the colliders are, read from the scene here on the calling thread; the bands only read these.
+        var shapes = new Shape[colliders.Count];
+        for (int i = 0; i < colliders.Count; i++) shapes[i] = Describe(colliders[i]);
+
+        var bounds = BoundsOf(colliders[0], shapes[0]);
         for (int i = 1; i < colliders.Count; i++)
         {
-            var cb = colliders[i].Bounds;
+            var cb = BoundsOf(colliders[i], shapes[i]);
             bounds = Bounds.FromMinMax(Vector3.Min(bounds.Min, cb.Min), Vector3.Max(bounds.Max, cb.Max));
         }
         _ox = MathF.Floor(bounds.Min.X / _cell) * _cell - _cell;
@@ -76,10 +121,13 @@ internal sealed class NavMeshBuilder
         }
         _w = (int)w;
         _h = (int)h;
-
-        // What the colliders are, read from the scene here on the calling thread; the bands only read these.
-        var shapes = new Shape[colliders.Count];
-        for (int i = 0; i < colliders.Count; i++) shapes[i] = Describe(colliders[i]);
+        byte[]? key = null;
+        if (cache != null)
+        {
+            key = Key(shapes);
+            var kept = cache.Load(key, _s, _ox, _oz, _cell, _w, _h);
+            if (kept != null) return kept;
+        }
 
         int bandRows = rowsPerBand > 0 ? Math.Min(rowsPerBand, _h) : Math.Max(8, (_h + 63) / 64);
         var bands = new Band[(_h + bandRows - 1) / bandRows];
@@ -93,7 +141,68 @@ internal sealed class NavMeshBuilder
             bands[i] = band;
         });
         Join(bands, head);
-        return MakeNodes();
+        var mesh = MakeNodes();
+        if (cache != null) cache.SaveLater(key!, mesh);
+        return mesh;
+    }
+
+    /// <summary>A collider's bounds; a mesh's as found while its corners were put in world space.</summary>
+    private static Bounds BoundsOf(Collider c, in Shape shape) =>
+        shape.Kind == Kind.Mesh && shape.World is { Length: > 0 } ? shape.Bounds : c.Bounds;
+
+    /// <summary>What the bake reads, as one hash: the format, the settings, the grid and every shape
+    /// as the rasterizer sees it, corners and all. A surface kept under this key is the one a bake would make.</summary>
+    private byte[] Key(Shape[] shapes)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // The settings, the grid and each shape's plain numbers first, in one piece; then the meshes' corners and triangles.
+        var head = new KeyHead
+        {
+            Version = NavMeshCache.FormatVersion,
+            CellSize = _s.CellSize, AgentRadius = _s.AgentRadius, AgentHeight = _s.AgentHeight, MaxClimb = _s.MaxClimb,
+            MaxSlope = _s.MaxSlope, WalkableLayers = _s.WalkableLayers, MaxColumns = _s.MaxColumns,
+            OriginX = _ox, OriginZ = _oz, W = _w, H = _h, Shapes = shapes.Length,
+        };
+        hash.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<KeyHead>(in head)));
+        var plain = new KeyShape[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            ref readonly var s = ref shapes[i];
+            plain[i] = new KeyShape
+            {
+                Kind = (int)s.Kind, WalkLayer = s.WalkLayer ? 1 : 0, C = s.C, E = s.E, Low = s.Low, High = s.High, Q = s.Q, R = s.R,
+                Corners = s.World?.Length ?? -1, Indices = s.Indices?.Length ?? -1,
+            };
+        }
+        hash.AppendData(MemoryMarshal.AsBytes(plain.AsSpan()));
+        foreach (ref readonly var s in shapes.AsSpan())
+        {
+            if (s.Kind != Kind.Mesh) continue;
+            hash.AppendData(MemoryMarshal.AsBytes(s.World.AsSpan()));
+            hash.AppendData(MemoryMarshal.AsBytes(s.Indices.AsSpan()));
+        }
+        return hash.GetHashAndReset();
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct KeyHead
+    {
+        public int Version;
+        public float CellSize, AgentRadius, AgentHeight, MaxClimb, MaxSlope;
+        public int WalkableLayers, MaxColumns;
+        public float OriginX, OriginZ;
+        public int W, H, Shapes;
+    }
+
+    /// <summary>The plain numbers of a shape, laid out without gaps for hashing.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct KeyShape
+    {
+        public int Kind, WalkLayer;
+        public Vector3 C, E, Low, High;
+        public Quaternion Q;
+        public float R;
+        public int Corners, Indices;
     }
 
     /// <summary>Which bands each triangle of a mesh reaches, so a band looks only at its own.</summary>
@@ -172,6 +281,28 @@ internal sealed class NavMeshBuilder
         public int[]? BandStart;
         /// <summary>Mesh: triangle numbers by band, each band's in mesh order.</summary>
         public int[]? BandTriangles;
+        /// <summary>Mesh: the bounds of <see cref="World"/>.</summary>
+        public Bounds Bounds;
+    }
+
+    /// <summary>A mesh's corners in world space, and their bounds worked out as the collider's own
+    /// are (the same sums in the same order), so they need not be transformed twice.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Vector3[] ToWorld(Vector3[] verts, Vector3 center, Matrix4x4 m, out Bounds bounds)
+    {
+        var world = new Vector3[verts.Length];
+        bounds = default;
+        if (world.Length == 0) return world;
+        world[0] = Vector3.Transform(verts[0] + center, m);
+        var b = new Bounds { Center = world[0] };
+        for (int i = 1; i < world.Length; i++)
+        {
+            var p = Vector3.Transform(verts[i] + center, m);
+            world[i] = p;
+            b = b.Encapsulate(p);
+        }
+        bounds = b;
+        return world;
     }
 
     private Shape Describe(Collider c)
@@ -223,13 +354,9 @@ internal sealed class NavMeshBuilder
             case MeshCollider mesh:
             {
                 shape.Kind = Kind.Mesh;
-                var verts = mesh.Vertices;
+                var verts = mesh.Vertices as Vector3[] ?? [.. mesh.Vertices];
                 shape.Indices = mesh.Indices as int[] ?? [.. mesh.Indices];
-                var m = mesh.Node.LocalToWorld;
-                var world = new Vector3[verts.Count];
-                var center = mesh.Center;
-                for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(verts[i] + center, m);
-                shape.World = world;
+                shape.World = ToWorld(verts, mesh.Center, mesh.Node.LocalToWorld, out shape.Bounds);
                 break;
             }
             default:

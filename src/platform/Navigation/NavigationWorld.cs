@@ -24,7 +24,11 @@ public sealed class NavigationWorld : WorldSystem
 
     public bool IsBaked => _mesh != null;
 
-    /// <summary>How long the last bake took.</summary>
+    /// <summary>Where the last bake looked for a surface kept from before and put its own (null: nowhere,
+    /// when the world has no <see cref="WorldOptions.CacheFolder"/>).</summary>
+    internal NavMeshCache? Cache { get; private set; }
+
+    /// <summary>How long the last bake took (or the read of the surface kept from before).</summary>
     public double LastBakeMilliseconds { get; private set; }
 
     /// <summary>Bakes the surface again from the colliders in the scene now.</summary>
@@ -35,12 +39,21 @@ public sealed class NavigationWorld : WorldSystem
         var sw = Stopwatch.StartNew();
         var phys = World.FindSystem<PhysicsWorld>();
         phys?.SyncTransforms();
+        string? file = CacheFile();
+        Cache = file != null ? new NavMeshCache(file, World.Log) : null;
         _mesh = phys == null && waiting == null
             ? NavMesh.Empty(_settings)
-            : NavMeshBuilder.Build(phys?.Colliders ?? [], _settings, World.Log, waiting);
+            : NavMeshBuilder.Build(phys?.Colliders ?? [], _settings, World.Log, waiting, Cache);
         LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
         return _mesh;
     }
+
+    /// <summary>Where the loaded scene's surface is kept, or null.</summary>
+    private string? CacheFile() =>
+        World.CacheFolder is { } folder ? Path.Combine(folder, NavMeshCache.FileName(World.ActiveScene?.Name)) : null;
+
+    /// <summary>Called while the scene is built by what will need the surface: the bake's code gets compiled meanwhile.</summary>
+    internal void GetReady() => NavMeshBuilder.WarmUp(CacheFile());
 
     /// <summary>Nearest point on the surface within <paramref name="maxDistance"/>; area mask −1 for all.</summary>
     public bool SamplePosition(Vector3 point, out NavHit hit, float maxDistance, int areaMask = -1) =>
