@@ -65,10 +65,11 @@ internal sealed class ColliderBinding
 public sealed partial class PhysicsWorld : WorldSystem
 {
     private readonly Jitter2.World _jw;
-    private readonly List<Collider> _colliders = new();
-    private readonly List<ColliderBinding> _statics = new();
-    private readonly List<ColliderBinding> _movers = new();
-    private readonly List<Rigidbody> _bodies = new();
+    // Sized for a level: the first colliders switched on in play grow nothing.
+    private readonly List<Collider> _colliders = new(256);
+    private readonly List<ColliderBinding> _statics = new(256);
+    private readonly List<ColliderBinding> _movers = new(16);
+    private readonly List<Rigidbody> _bodies = new(16);
     private readonly HashSet<Collider> _warned = new();
     private int _nextId = 1;
     private Vector3 _gravity = Setup.Standard.Gravity;
@@ -163,6 +164,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.Binding != null)
         {
             if (park && CanPark(c.Binding)) Detach(c.Binding);
+            else if (park && CanParkAttached(c.Binding)) ParkAttached(c.Binding);
             else Unbind(c.Binding);
         }
         int last = _colliders.Count - 1;
@@ -193,24 +195,75 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (rb.Registry == this) return;
         rb.Registry = this;
-        rb.CreateBody(_jw);
+        var kept = rb.Waiting;
+        if (kept != null)
+        {
+            rb.Waiting = null;
+            RemoveSame(_waitingBodies, rb);
+        }
+        rb.CreateBody(_jw, kept);
         rb.Slot = _bodies.Count;
         _bodies.Add(rb);
         // Colliders already in physics below this body now move with it.
-        foreach (var c in rb.Object.GetComponentsInChildren<Collider>())
+        rb.Object.GetComponentsInChildren(_below);
+        for (int i = 0; i < _below.Count; i++)
+        {
+            var c = _below[i];
             if (c.Registry == this && c is not CharacterCapsule && c is not MeshCollider && FindBody(c) == rb)
                 Rebind(c);
+        }
+        _below.Clear();
     }
 
-    internal void UnregisterBody(Rigidbody rb)
+    private readonly List<Collider> _below = new(8);
+    private readonly List<ColliderBinding> _leaving = new(8);
+    // Bodies kept switched off; one never switched on hears nothing when destroyed, so the scene's unload lets them go.
+    private readonly List<Rigidbody> _waitingBodies = new(8);
+
+    /// <summary>At load: a body that starts switched off gets its simulation body now.</summary>
+    internal void PrepareBody(Rigidbody rb)
+    {
+        if (rb.Registry != null || rb.Waiting != null) return;
+        var b = Rigidbody.MakeBody(_jw, rb);
+        b.MotionType = MotionType.Static;
+        rb.Waiting = b;
+        _waitingBodies.Add(rb);
+    }
+
+    internal void DropWaitingBody(Rigidbody rb)
+    {
+        if (rb.Waiting == null) return;
+        RemoveSame(_waitingBodies, rb);
+        if (!_released) _jw.Remove(rb.Waiting);
+        rb.Waiting = null;
+    }
+
+    /// <summary>A body switched off (<paramref name="park"/>) stays in the simulation, shapeless and
+    /// static, for the next switch-on; its colliders going with it keep their shapes.</summary>
+    internal void UnregisterBody(Rigidbody rb, bool park = false)
     {
         if (rb.Registry != this) return;
-        var attached = rb.Attached.ToArray();
-        foreach (var b in attached) Unbind(b);
+        _leaving.Clear();
+        _leaving.AddRange(rb.Attached);
+        foreach (var b in _leaving)
+        {
+            var c = b.Collider;
+            if (park && !(c.Enabled && c.Object.ActiveInHierarchy) && CanParkAttached(b)) ParkAttached(b);
+            else Unbind(b);
+        }
         // Read what the body knows before it leaves the simulation.
         var body = rb.Body;
         rb.ReleaseBody();
-        if (body != null) _jw.Remove(body);
+        if (body != null)
+        {
+            if (park)
+            {
+                body.MotionType = MotionType.Static;
+                rb.Waiting = body;
+                _waitingBodies.Add(rb);
+            }
+            else _jw.Remove(body);
+        }
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[rb.Slot] = moved;
@@ -218,9 +271,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         _bodies.RemoveAt(last);
         rb.Slot = -1;
         rb.Registry = null;
-        // Its colliders become static, or join a body further up.
-        foreach (var b in attached)
-            if (b.Collider.Registry == this && b.Collider.Binding == null) Bind(b.Collider);
+        // Its colliders staying on become static, or join a body further up.
+        foreach (var b in _leaving)
+            if (b.Collider.Registry == this && b.Collider.Binding == null && b.Collider.Enabled && b.Collider.Object.ActiveInHierarchy)
+                Bind(b.Collider);
+        _leaving.Clear();
     }
 
     internal void UpdateMass(Rigidbody rb)
@@ -254,10 +309,17 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.Parked is { } parked)
         {
             c.Parked = null;
-            if (parked.Scale == scale && parked.GeometryVersion == c.GeometryVersion && parked.IsTrigger == c.IsTrigger && FindBody(c) == null)
+            if (parked.Scale == scale && parked.GeometryVersion == c.GeometryVersion && parked.IsTrigger == c.IsTrigger)
             {
-                Attach(parked);
-                return;
+                var body = FindBody(c);
+                if (parked.Rigidbody == null && body == null) { Attach(parked); return; }
+                if (parked.Rigidbody != null && parked.Rigidbody == body) { AttachToBody(parked); return; }
+                // Its body comes on in the same switch-on, after it: it takes the collider on then.
+                if (parked.Rigidbody is { Registry: null, Enabled: true } coming && coming.Object.ActiveInHierarchy && body == null)
+                {
+                    c.Parked = parked;
+                    return;
+                }
             }
             DropParkedBody(parked);
         }
@@ -342,11 +404,68 @@ public sealed partial class PhysicsWorld : WorldSystem
     private static bool CanPark(ColliderBinding b) =>
         b.OwnsBody && b.Rigidbody == null && b.MeshVertices == null && b.IsTrigger && Parkable(b.Collider);
 
+    // ---------------------------------------------------------------- colliders on a switched-off body
+
+    /// <summary>A box, sphere or capsule on a rigid body can wait switched off with the body (a player
+    /// leaving play for a hiding place) keeping its placed shape.</summary>
+    private static bool CanParkAttached(ColliderBinding b) =>
+        !b.OwnsBody && b.Rigidbody != null && b.Shapes.Length == 1 && b.Shapes[0] is OwnedTransformed;
+
+    private void ParkAttached(ColliderBinding b)
+    {
+        var rb = b.Rigidbody!;
+        b.Body.RemoveShape(b.Shapes[0], MassInertiaUpdateMode.Preserve);
+        if (rb.Body == b.Body) b.Body.SetMassInertia(rb.Mass);
+        RemoveSame(rb.Attached, b);
+        SwapRemove(_movers, ref b.MoverSlot, static (m, slot) => m.MoverSlot = slot);
+        b.Body = null!;
+        var c = b.Collider;
+        if (c.Binding == b) c.Binding = null;
+        c.Parked = b;
+        _moverTree.StructureDirty = true;
+    }
+
+    /// <summary>At load: a box, sphere or capsule under a body that waits switched off gets its shape now.</summary>
+    private void ParkOnBody(Collider c, Rigidbody rb)
+    {
+        if (c.IsMesh || c is CharacterCapsule) return;
+        var scale = c.Node.LossyScale;
+        var shape = c.BuildShape(scale, out var offset, out var rotation, out _);
+        if (shape == null) return; // said when it is switched on
+        var b = new ColliderBinding(c) { Scale = scale, IsTrigger = c.IsTrigger, Offset = offset, Rotation = rotation, GeometryVersion = c.GeometryVersion, Rigidbody = rb };
+        // Placed on the body when it comes on, where the collider is then.
+        b.Shapes = new RigidBodyShape[] { new OwnedTransformed(c, shape, JVector.Zero, JMatrix.Identity) };
+        c.Parked = b;
+    }
+
+    private void AttachToBody(ColliderBinding b)
+    {
+        var c = b.Collider;
+        var rb = b.Rigidbody!;
+        b.Body = rb.Body!;
+        ComputeRelative(b, out b.RelPosition, out b.RelRotation);
+        var placed = (OwnedTransformed)b.Shapes[0];
+        placed.Translation = PhysicsMath.J(b.RelPosition);
+        placed.Transformation = PhysicsMath.M(b.RelRotation);
+        b.Body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+        b.Body.SetMassInertia(rb.Mass);
+        rb.Attached.Add(b);
+        AddMover(b);
+        b.Version = c.Node.PoseVersion;
+        c.Binding = b;
+    }
+
     /// <summary>At load: a trigger volume that starts switched off gets its binding, its shape and
     /// its body now. The body waits in the simulation without the shape, touching nothing.</summary>
     internal void Park(Collider c)
     {
-        if (c.Registry != null || c.Parked != null || !Parkable(c) || c.AttachedRigidbody != null) return;
+        if (c.Registry != null || c.Parked != null) return;
+        if (c.AttachedRigidbody is Rigidbody rb)
+        {
+            ParkOnBody(c, rb);
+            return;
+        }
+        if (!Parkable(c)) return;
         var node = c.Node;
         var scale = node.LossyScale;
         var shape = c.BuildShape(scale, out var offset, out var rotation, out _);
@@ -374,7 +493,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (b.Body == null) b.Body = CreateStaticBody(c, PhysicsMath.V(position), PhysicsMath.Q(orientation));
         else
         {
-            _parked.Remove(b);
+            RemoveSame(_parked, b);
             // Moving a body wakes it for a step: only a real move does.
             if (b.Body.Position != position) b.Body.Position = position;
             if (b.Body.Orientation != orientation) b.Body.Orientation = orientation;
@@ -401,9 +520,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>A parked volume that will not come back as it was (destroyed, or rebuilt) lets its body go.</summary>
     internal void DropParkedBody(ColliderBinding parked)
     {
-        // Closing, the simulation goes whole.
-        if (parked.Body == null || _released) return;
-        _parked.Remove(parked);
+        // Closing, the simulation goes whole. A parked collider of a rigid body has no body of its own.
+        if (parked.Body == null || _released || !parked.OwnsBody) return;
+        RemoveSame(_parked, parked);
         _jw.Remove(parked.Body);
         parked.Body = null!;
     }
@@ -428,13 +547,20 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             foreach (var s in b.Shapes) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             if (b.Rigidbody.Body == b.Body) b.Body.SetMassInertia(b.Rigidbody.Mass);
-            b.Rigidbody.Attached.Remove(b);
+            RemoveSame(b.Rigidbody.Attached, b);
         }
         SwapRemove(_statics, ref b.StaticSlot, static (m, slot) => m.StaticSlot = slot);
         SwapRemove(_movers, ref b.MoverSlot, static (m, slot) => m.MoverSlot = slot);
         if (b.Collider.Binding == b) b.Collider.Binding = null;
         _staticTree.StructureDirty = true;
         _moverTree.StructureDirty = true;
+    }
+
+    // By reference: a list's own Remove makes the type's default comparer on its first use, in play.
+    private static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
     /// <summary>Takes the entry at <paramref name="slot"/> out by moving the last one into its place.</summary>
@@ -655,6 +781,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             DropParkedBody(_parked[i]);
             c.Parked = null;
         }
+        for (int i = _waitingBodies.Count - 1; i >= 0; i--)
+            if (_waitingBodies[i].IsDestroyed) DropWaitingBody(_waitingBodies[i]);
     }
 
     /// <summary>Lets every collider and body go at once rather than one shape at a time as the objects

@@ -28,9 +28,11 @@ public sealed class Rigidbody : Component
     private Quaternion? _rotateTarget;
 
     internal JBody? Body;
+    /// <summary>The body kept in the simulation, shapeless and static, while this one is switched off.</summary>
+    internal JBody? Waiting;
     internal PhysicsWorld? Registry;
     internal int Slot = -1;
-    internal readonly List<ColliderBinding> Attached = new();
+    internal readonly List<ColliderBinding> Attached = new(4);
     internal int SeenVersion = -1;
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation = Quaternion.Identity;
@@ -229,24 +231,44 @@ public sealed class Rigidbody : Component
         if (IsAttached) Log.Warning($"Rigidbody on '{Object.Name}': {what}");
     }
 
+    // A body that waits switched off at load (a player before the game starts) is made now, so
+    // switching it on in play makes nothing.
+    protected override void OnPrepare()
+    {
+        if (!(Enabled && Object.ActiveInHierarchy)) World.Physics.PrepareBody(this);
+    }
+
     protected override void OnEnabled() => World.Physics.RegisterBody(this);
-    protected override void OnDisabled() => Registry?.UnregisterBody(this);
-    protected override void OnDestroyed() => Registry?.UnregisterBody(this);
+    protected override void OnDisabled() => Registry?.UnregisterBody(this, park: !Object.DestroyQueued);
+    protected override void OnDestroyed()
+    {
+        Registry?.UnregisterBody(this);
+        if (Waiting != null) World.Physics.DropWaitingBody(this);
+    }
 
     // ------------------------------------------------------------ called by the physics world
 
-    internal void CreateBody(Jitter2.World jw)
+    /// <summary>A body of its own in the simulation, shapeless and static until it is set up.</summary>
+    internal static JBody MakeBody(Jitter2.World jw, Rigidbody owner)
     {
         var b = jw.CreateRigidBody();
         // A player rubs against many triangles of rock at once: its set of contacts need not grow for them.
         SimulationRoom.ReserveContacts(b, 32);
-        b.Tag = this;
+        b.Tag = owner;
         b.Damping = (0f, 0f);
+        return b;
+    }
+
+    /// <summary>Sets up <paramref name="b"/> (made now, or kept while switched off) as this body.</summary>
+    internal void CreateBody(Jitter2.World jw, JBody? kept = null)
+    {
+        var b = kept ?? MakeBody(jw, this);
         b.Position = PhysicsMath.J(Node.Position);
         b.Orientation = PhysicsMath.J(Node.Rotation);
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = _useGravity;
         if (_freezeRotation) b.AllowedMotion = MotionAxes.Linear;
+        else if (kept != null) b.AllowedMotion = MotionAxes.All;
         b.SetMassInertia(_mass);
         b.Friction = _friction;
         if (!_isKinematic)

@@ -104,6 +104,14 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInTree(this, includeInactive, results, true);
+    }
+
     /// <summary>First match on this object or one of its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {

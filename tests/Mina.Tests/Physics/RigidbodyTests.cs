@@ -168,6 +168,98 @@ public class RigidbodyTests
         Assert.True(host.World.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Null(hit.Rigidbody);
     }
+
+    /// <summary>A player-like body (capsule on a rigid body) switched off at load over a floor.</summary>
+    private static HeadlessHost WaitingPlayer(out SceneObject player)
+    {
+        SceneObject p = null!;
+        var host = HeadlessHost.Build(w =>
+        {
+            w.Floor();
+            // A room's worth of props, so the simulation's own lists are past their first growth.
+            for (int i = 0; i < 16; i++) w.Box("Prop " + i, new Vector3(-10 + i, 0.5f, 8), Vector3.One);
+            p = w.Object("Player", new Vector3(0, 3, 0)).With<CapsuleCollider>().With<Rigidbody>(b => b.FreezeRotation = true).Inactive();
+        });
+        host.World.Graphics.Recording = false;
+        player = p;
+        return host;
+    }
+
+    [Fact]
+    public void ABodySwitchedOffAndOnAgainAndAgainAllocatesNothingAndStillStandsAndFalls()
+    {
+        using var host = WaitingPlayer(out var player);
+        host.Steps(2);
+        int bodies = host.World.Physics.Simulation.RigidBodies.Count;
+        // Its first switch-on, at the start of play, makes nothing either.
+        long first = GC.GetAllocatedBytesForCurrentThread();
+        player.SetActive(true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - first;
+        host.Steps(60);
+        Assert.InRange(player.Node.Position.Y, 0.95f, 1.05f);
+        void Round()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                player.SetActive(false); // into a hiding place
+                host.Steps(3);
+                player.SetActive(true);
+                host.Steps(3);
+            }
+        }
+        Round();
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        Assert.Equal(0, made);
+        Assert.Equal(bodies, host.World.Physics.Simulation.RigidBodies.Count);
+        // Lifted while hidden, it comes out where it was put and falls back to the floor.
+        player.SetActive(false);
+        player.Node.Position = new Vector3(2, 4, 0);
+        host.Steps(2);
+        Assert.Equal(new Vector3(2, 4, 0), player.Node.Position);
+        player.SetActive(true);
+        host.Steps(90);
+        Assert.InRange(player.Node.Position.Y, 0.95f, 1.05f);
+        Assert.Equal(2f, player.Node.Position.X, 2);
+        Assert.True(host.World.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(player.GetComponent<Rigidbody>(), hit.Rigidbody);
+    }
+
+    [Fact]
+    public void ASwitchedOffBodyLeavesNothingInTheWayAndKeepsNoSpeed()
+    {
+        using var host = WaitingPlayer(out var player);
+        player.SetActive(true);
+        host.Steps(60);
+        var body = player.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, 0);
+        player.SetActive(false);
+        host.Steps(2);
+        Assert.False(host.World.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 3.5f));
+        player.SetActive(true);
+        host.Steps(30);
+        Assert.InRange(player.Node.Position.Y, 0.95f, 1.05f);
+        Assert.Equal(0f, player.Node.Position.X, 2);
+    }
+
+    [Fact]
+    public void BodiesLeftWaitingByAnUnloadedSceneGoWithIt()
+    {
+        var level = new SceneDefinition("Nivel", w =>
+        {
+            w.Floor();
+            for (int i = 0; i < 3; i++)
+                w.Object("Player " + i, new Vector3(i * 3, 3, 0)).With<CapsuleCollider>().With<Rigidbody>().Inactive();
+        });
+        using var host = HeadlessHost.Start(new[] { level });
+        host.Steps(1);
+        int bodies = host.World.Physics.Simulation.RigidBodies.Count;
+        for (int load = 0; load < 3; load++)
+        {
+            host.World.Scenes.LoadScene(0);
+            host.Steps(2);
+            Assert.Equal(bodies, host.World.Physics.Simulation.RigidBodies.Count);
+        }
+    }
 }
 
 public class FrictionTests
