@@ -39,5 +39,7 @@ public static class BuildList
     public static void StartAhead(string? scene)
     {
         if (scene == null || scene == MinaScene.Name) MinaScene.StartAhead();
+        // Every scene stands on physics.
+        else PhysicsWorld.MakeAhead();
     }
 }
