@@ -124,8 +124,7 @@ internal sealed class NavMeshBuilder
         byte[]? key = null;
         if (cache != null)
         {
-            key = Key(shapes);
-            var kept = cache.Load(key, _s, _ox, _oz, _cell, _w, _h);
+            var kept = cache.Load(() => Key(shapes), _s, _ox, _oz, _cell, _w, _h, out key);
             if (kept != null) return kept;
         }
 

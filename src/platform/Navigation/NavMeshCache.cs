@@ -57,28 +57,44 @@ internal sealed class NavMeshCache
 
     // ---------------------------------------------------------------- reading
 
-    /// <summary>The surface kept for this key and grid, or null (said why in one line, unless there is no file).</summary>
-    internal NavMesh? Load(byte[] key, NavMeshSettings settings, float ox, float oz, float cell, int w, int h)
+    /// <summary>The surface kept for the key <paramref name="makeKey"/> makes and this grid, or null (said
+    /// why in one line, unless there is no file). The key is hashed while the file is read and checked.</summary>
+    internal NavMesh? Load(Func<byte[]> makeKey, NavMeshSettings settings, float ox, float oz, float cell, int w, int h, out byte[] key)
     {
-        if (!BitConverter.IsLittleEndian) return null;
-        string? problem;
-        bool stale = false;
-        NavMesh? mesh;
-        try
+        if (!BitConverter.IsLittleEndian || !File.Exists(Path))
         {
-            if (!File.Exists(Path)) return null;
-            mesh = Read(key, settings, ox, oz, cell, w, h, out problem, out stale);
+            key = makeKey();
+            return null;
         }
-        catch (Exception e)
+        byte[]? made = null;
+        var kept = new byte[KeyBytes];
+        NavMesh? mesh = null;
+        string? problem = null;
+        bool stale = false;
+        Parallel.Invoke(
+            () => made = makeKey(),
+            () =>
+            {
+                try { mesh = Read(kept, settings, ox, oz, cell, w, h, out problem, out stale); }
+                catch (Exception e)
+                {
+                    mesh = null;
+                    problem = $"could not be read ({e.GetType().Name}: {e.Message})";
+                }
+            });
+        key = made!;
+        if (mesh != null && !kept.AsSpan().SequenceEqual(key))
         {
             mesh = null;
-            problem = $"could not be read ({e.GetType().Name}: {e.Message})";
+            problem = "was baked for other colliders or settings";
+            stale = true;
         }
         // A file from an older build or of a changed level is expected; anything else is damage.
         if (mesh == null) _log?.Write(stale ? LogLevel.Information : LogLevel.Warning, $"The kept navigation surface '{Path}' {problem}; baking it again");
         return mesh;
     }
 
+    /// <summary>The surface in the file, checked whole, and the key it was kept under.</summary>
     private NavMesh? Read(byte[] key, NavMeshSettings settings, float ox, float oz, float cell, int w, int h, out string? problem, out bool stale)
     {
         stale = false;
@@ -89,7 +105,7 @@ internal sealed class NavMeshCache
         if (!head[..8].SequenceEqual(Magic)) { problem = "is not a navigation surface"; return null; }
         int version = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
         if (version != FormatVersion) { problem = $"is of format {version}, not {FormatVersion}"; stale = true; return null; }
-        if (!head.Slice(12, KeyBytes).SequenceEqual(key)) { problem = "was baked for other colliders or settings"; stale = true; return null; }
+        head.Slice(12, KeyBytes).CopyTo(key);
         int at = 12 + KeyBytes;
         int fox = BinaryPrimitives.ReadInt32LittleEndian(head[at..]), foz = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 4)..]);
         int fcell = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 8)..]);
@@ -133,17 +149,24 @@ internal sealed class NavMeshCache
         var colStart = GC.AllocateUninitializedArray<int>(columns + 1);
         var ix = GC.AllocateUninitializedArray<int>(nodes);
         var iz = GC.AllocateUninitializedArray<int>(nodes);
+        // Most columns hold nothing: runs of them are skipped and filled at once.
         int k = 0;
-        for (int z = 0, c = 0; z < h; z++)
-            for (int x = 0; x < w; x++, c++)
-            {
-                colStart[c] = k;
-                int n = counts[c];
-                if (n == 0) continue;
-                if (n > nodes - k) { problem = "has more nodes in its columns than it says"; return null; }
-                for (int i = 0; i < n; i++) { ix[k + i] = x; iz[k + i] = z; }
-                k += n;
-            }
+        var all = counts.AsSpan();
+        for (int c = 0; c < columns; c++)
+        {
+            int skip = all[c..].IndexOfAnyExcept((byte)0);
+            int end = skip < 0 ? columns : c + skip;
+            colStart.AsSpan(c, end - c).Fill(k);
+            if (end == columns) break;
+            c = end;
+            int n = counts[c];
+            if (n > nodes - k) { problem = "has more nodes in its columns than it says"; return null; }
+            colStart[c] = k;
+            int z = c / w, x = c - z * w;
+            ix.AsSpan(k, n).Fill(x);
+            iz.AsSpan(k, n).Fill(z);
+            k += n;
+        }
         colStart[columns] = k;
         if (k != nodes) { problem = $"has {k} nodes in its columns but says {nodes}"; return null; }
 
