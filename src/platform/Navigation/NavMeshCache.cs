@@ -26,8 +26,8 @@ internal sealed class NavMeshCache
     // Magic, version, key, grid (origin x and z, cell, width, height), nodes, regions.
     private const int HeadBytes = 8 + 4 + KeyBytes + 5 * 4 + 4 + 4;
     private const int FileHeadBytes = HeadBytes + HashBytes;
-    // Levels in a column, and "no link", as bytes.
-    private const int MaxLevels = 255;
+    // A column's nodes, and so the level a link reaches, fit a byte beside "no link".
+    private const int MostLevels = 254;
     private const byte NoLink = 255;
 
     private readonly Log? _log;
@@ -215,7 +215,7 @@ internal sealed class NavMeshCache
         for (int c = 0; c < columns; c++)
         {
             int n = mesh.ColStart[c + 1] - mesh.ColStart[c];
-            if (n > MaxLevels - 1) { _log?.Info($"The navigation surface has {n} floors in one place, more than a kept surface holds; it is baked every time"); return false; }
+            if (n > MostLevels) { _log?.Info($"The navigation surface has {n} floors in one place, more than a kept surface holds; it is baked every time"); return false; }
             counts[c] = (byte)n;
         }
         var levels = new byte[nodes * 4];
