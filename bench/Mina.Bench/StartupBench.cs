@@ -62,6 +62,17 @@ public static class StartupBench
         // Where the game's start goes, as it reports it itself (medians over the runs).
         foreach (var (step, list) in steps)
             Console.WriteLine(string.Create(c, $"startup_{step.Replace(' ', '_').Replace("-", "").ToLowerInvariant()}_s={Median(list):F3}"));
+
+        // A first start on a machine: no preferences, no log and nothing the game keeps between runs
+        // (the navigation surface) in its data folder yet.
+        var fresh = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            string empty = Path.Combine(data, "fresh-" + i);
+            Directory.CreateDirectory(empty);
+            fresh.Add(Time(game, gameRun, empty, ref retried, out _));
+        }
+        Console.WriteLine(string.Create(c, $"startup_fresh_data_s={Median(fresh):F3}"));
         Console.WriteLine($"startup_runs_retried={retried}");
     }
 
