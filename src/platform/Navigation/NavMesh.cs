@@ -18,9 +18,18 @@ public sealed class NavMesh
     internal readonly int[] Comp;
 
     private NavPlanner? _planner;
+    private Task<NavPlanner>? _planning;
 
-    // The search's own index of the nodes is made on the first path asked for.
-    private NavPlanner Planner => _planner ??= new NavPlanner(this);
+    // The search's own index of the nodes is made on the first path asked for, unless it is being made already.
+    private NavPlanner Planner => _planner ??= _planning?.GetAwaiter().GetResult() ?? new NavPlanner(this);
+
+    /// <summary>Makes the search's index on a worker now, for the first path asked for later (which
+    /// waits for it if it is not done, or makes it itself if the worker has not begun). Called before
+    /// the surface is handed to the thread that plans on it.</summary>
+    internal void PlanAhead()
+    {
+        if (_planner == null && _planning == null && !IsEmpty) _planning = Task.Run(() => new NavPlanner(this));
+    }
 
     public NavMeshSettings Settings { get; }
     /// <summary>Nodes expanded by all path searches so far (a measure of search effort).</summary>

@@ -45,6 +45,8 @@ public sealed class NavigationWorld : WorldSystem
             ? NavMesh.Empty(_settings)
             : NavMeshBuilder.Build(phys?.Colliders ?? [], _settings, World.Log, waiting, Cache);
         LastBakeMilliseconds = sw.Elapsed.TotalMilliseconds;
+        // Agents plan on their first frames: the search's index is made meanwhile, off the game's thread.
+        if (_agents) _mesh.PlanAhead();
         return _mesh;
     }
 
@@ -52,8 +54,15 @@ public sealed class NavigationWorld : WorldSystem
     private string? CacheFile() =>
         World.CacheFolder is { } folder ? Path.Combine(folder, NavMeshCache.FileName(World.ActiveScene?.Name)) : null;
 
-    /// <summary>Called while the scene is built by what will need the surface: the bake's code gets compiled meanwhile.</summary>
-    internal void GetReady() => NavMeshBuilder.WarmUp(CacheFile());
+    /// <summary>Called while the scene is built by the agents that will walk the surface: the bake's code
+    /// gets compiled meanwhile, and the search's index is made once the surface is there.</summary>
+    internal void GetReady()
+    {
+        _agents = true;
+        NavMeshBuilder.WarmUp(CacheFile());
+    }
+
+    private bool _agents;
 
     /// <summary>Nearest point on the surface within <paramref name="maxDistance"/>; area mask −1 for all.</summary>
     public bool SamplePosition(Vector3 point, out NavHit hit, float maxDistance, int areaMask = -1) =>
