@@ -153,7 +153,7 @@ public sealed class Forest : Component
         catch (Exception) { return; }
         if (plan == null) return;
         _plan = plan;
-        _growing = Task.Factory.StartNew(() => Grow(plan), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _growing = Task.Run(() => Grow(plan));
     }
 
     // Prepared during a build: the worker runs while the rest of the scene is made and woken.

@@ -39,7 +39,14 @@ public sealed partial class PhysicsWorld
             _ahead = new Ahead
             {
                 Setup = setup,
-                Made = Task.Factory.StartNew(() => NewSimulation(setup), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
+                Made = Task.Run(() =>
+                {
+                    var made = NewSimulation(setup);
+                    // The world's own query tree is sized in its constructor, on the build's critical
+                    // path: the code doing it is compiled here first, on a throwaway tree.
+                    new QueryTree().Reserve(MoverRoom);
+                    return made;
+                }),
             };
         }
     }

@@ -222,6 +222,8 @@ public sealed partial class PhysicsWorld
     // collider is moved, the few moving shapes after every step.
     private readonly QueryTree _staticTree = new();
     private readonly QueryTree _moverTree = new();
+    // The few moving shapes of play.
+    private const int MoverRoom = 64;
     private static readonly List<ColliderBinding> NoBindings = new();
     private Collider? _bestCollider;
     private float _bestT;

@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (TookAhead) SimulationRoom.Reserve(_jw, setup.Contacts, setup.Nodes);
         _jw.PreSubStep += _ => ApplyLowFriction();
         InitQueries();
-        _moverTree.Reserve(64);
+        _moverTree.Reserve(MoverRoom);
     }
 
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
