@@ -52,8 +52,9 @@ public sealed partial class World : IDisposable
     private readonly List<Component?> _pendingFirst = new();
     private int _frameHoles, _physicsHoles, _pendingHoles;
     // Destroys queue in the first list of each pair; the end of the frame swaps them and works through the second.
-    private List<SceneObject> _destroyObjects = new(), _destroyingObjects = new();
-    private List<Component> _destroyComponents = new(), _destroyingComponents = new();
+    // Both sized for a frame's worth, so the first few destroys of play grow neither.
+    private List<SceneObject> _destroyObjects = new(16), _destroyingObjects = new(16);
+    private List<Component> _destroyComponents = new(16), _destroyingComponents = new(16);
     private readonly Scene _keptScene = new("(kept)", -1);
     private int _building;
     // While a scene is torn down its volumes and bodies leave one another; nobody is left to tell.

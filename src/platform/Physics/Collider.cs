@@ -67,13 +67,13 @@ public abstract class Collider : Component
     /// <summary>A bad setting made before the collider could log it.</summary>
     internal string? PendingWarning;
 
-    /// <summary>A static trigger volume switched off, kept with its shape and body ready for the next switch-on.</summary>
+    /// <summary>A collider switched off, kept with its shape (and, static, its body) ready for the next switch-on.</summary>
     internal ColliderBinding? Parked;
     /// <summary>Counts changes of size, centre and trigger flag: a parked binding of an older geometry is not used.</summary>
     internal int GeometryVersion;
 
-    // A trigger volume that waits switched off at load (most of a level's volumes) is made ready
-    // now, so switching it on in play only adds its shape.
+    // A collider that waits switched off at load (most of a level's volumes, a player before the
+    // game starts) is made ready now, so switching it on in play only adds its shape.
     protected sealed override void OnPrepare()
     {
         if (!(Enabled && Object.ActiveInHierarchy)) World.Physics.Park(this);

@@ -84,8 +84,19 @@ public sealed partial class PhysicsWorld
         jw.DynamicTree.Filter = static (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
         WarmNarrowPhase();
         WarmContacts(jw, setup.ContactRoom);
+        WarmComparers();
         SimulationRoom.Reserve(jw, setup.Contacts, setup.Nodes);
         return jw;
+    }
+
+    // The simulation finds bodies and shapes in its lists with the default comparers, each made on
+    // its first use (a shape taken off, a body leaving its island): make them ahead.
+    private static void WarmComparers()
+    {
+        GC.KeepAlive(EqualityComparer<Jitter2.Dynamics.RigidBody>.Default);
+        GC.KeepAlive(EqualityComparer<Jitter2.Collision.Shapes.RigidBodyShape>.Default);
+        GC.KeepAlive(EqualityComparer<Jitter2.Collision.Island>.Default);
+        GC.KeepAlive(EqualityComparer<Arbiter>.Default);
     }
 
     private static void WarmContacts(Jitter2.World jw, int room)

@@ -394,15 +394,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Binding = b;
     }
 
-    // ---------------------------------------------------------------- parked trigger volumes
+    // ---------------------------------------------------------------- parked static colliders
 
-    /// <summary>Static trigger volumes (no body above them, not meshes) can wait switched off with
-    /// their binding and shape made: a volume never touches anything in the simulation, so when its
-    /// shape was made changes nothing there.</summary>
-    private static bool Parkable(Collider c) => c.IsTrigger && !c.IsMesh && c is not CharacterCapsule;
+    /// <summary>Static boxes, spheres and capsules (no body above them, not meshes), volumes and
+    /// solids alike, can wait switched off with their binding, shape and body made.</summary>
+    private static bool Parkable(Collider c) => !c.IsMesh && c is not CharacterCapsule;
 
     private static bool CanPark(ColliderBinding b) =>
-        b.OwnsBody && b.Rigidbody == null && b.MeshVertices == null && b.IsTrigger && Parkable(b.Collider);
+        b.OwnsBody && b.Rigidbody == null && b.MeshVertices == null && Parkable(b.Collider);
 
     // ---------------------------------------------------------------- colliders on a switched-off body
 
@@ -417,7 +416,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         b.Body.RemoveShape(b.Shapes[0], MassInertiaUpdateMode.Preserve);
         if (rb.Body == b.Body) b.Body.SetMassInertia(rb.Mass);
         RemoveSame(rb.Attached, b);
-        SwapRemove(_movers, ref b.MoverSlot, static (m, slot) => m.MoverSlot = slot);
+        RemoveMover(b);
         b.Body = null!;
         var c = b.Collider;
         if (c.Binding == b) c.Binding = null;
@@ -455,7 +454,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Binding = b;
     }
 
-    /// <summary>At load: a trigger volume that starts switched off gets its binding, its shape and
+    /// <summary>At load: a static collider that starts switched off gets its binding, its shape and
     /// its body now. The body waits in the simulation without the shape, touching nothing.</summary>
     internal void Park(Collider c)
     {
@@ -470,7 +469,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var scale = node.LossyScale;
         var shape = c.BuildShape(scale, out var offset, out var rotation, out _);
         if (shape == null) return; // said when it is switched on
-        var b = new ColliderBinding(c) { Scale = scale, IsTrigger = true, Offset = offset, Rotation = rotation, OwnsBody = true, GeometryVersion = c.GeometryVersion };
+        var b = new ColliderBinding(c) { Scale = scale, IsTrigger = c.IsTrigger, Offset = offset, Rotation = rotation, OwnsBody = true, GeometryVersion = c.GeometryVersion };
         b.Shapes = new[] { shape };
         b.Body = CreateStaticBody(c, node.Position + Vector3.Transform(offset, node.Rotation), node.Rotation * rotation);
         c.Parked = b;
@@ -485,7 +484,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         var c = b.Collider;
         var node = c.Node;
-        // The body was made at load, or stayed when the volume was last switched off: a body made in
+        // The body was made at load, or stayed when the collider was last switched off: a body made in
         // play allocates. Only the shape comes and goes, into and out of the simulation's tree, at the
         // same moments as ever, so the tree and the pairs it finds are as they were.
         var position = PhysicsMath.J(node.Position + Vector3.Transform(b.Offset, node.Rotation));
@@ -508,7 +507,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void Detach(ColliderBinding b)
     {
         b.Body.RemoveShape(b.Shapes[0], MassInertiaUpdateMode.Preserve);
-        SwapRemove(_statics, ref b.StaticSlot, static (m, slot) => m.StaticSlot = slot);
+        RemoveStatic(b);
         var c = b.Collider;
         if (c.Binding == b) c.Binding = null;
         c.Parked = b;
@@ -517,7 +516,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _moverTree.StructureDirty = true;
     }
 
-    /// <summary>A parked volume that will not come back as it was (destroyed, or rebuilt) lets its body go.</summary>
+    /// <summary>A parked collider that will not come back as it was (destroyed, or rebuilt) lets its body go.</summary>
     internal void DropParkedBody(ColliderBinding parked)
     {
         // Closing, the simulation goes whole. A parked collider of a rigid body has no body of its own.
@@ -549,8 +548,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (b.Rigidbody.Body == b.Body) b.Body.SetMassInertia(b.Rigidbody.Mass);
             RemoveSame(b.Rigidbody.Attached, b);
         }
-        SwapRemove(_statics, ref b.StaticSlot, static (m, slot) => m.StaticSlot = slot);
-        SwapRemove(_movers, ref b.MoverSlot, static (m, slot) => m.MoverSlot = slot);
+        RemoveStatic(b);
+        RemoveMover(b);
         if (b.Collider.Binding == b) b.Collider.Binding = null;
         _staticTree.StructureDirty = true;
         _moverTree.StructureDirty = true;
@@ -563,16 +562,30 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
-    /// <summary>Takes the entry at <paramref name="slot"/> out by moving the last one into its place.</summary>
-    private static void SwapRemove(List<ColliderBinding> list, ref int slot, Action<ColliderBinding, int> setSlot)
+    // Each takes the entry out by moving the last one into its place. Two methods, not one with a
+    // setter passed in: each lambda's delegate is made on its first use, which may come in play.
+    private void RemoveStatic(ColliderBinding b)
     {
+        int slot = b.StaticSlot;
         if (slot < 0) return;
-        int last = list.Count - 1;
-        var moved = list[last];
-        list[slot] = moved;
-        setSlot(moved, slot);
-        list.RemoveAt(last);
-        slot = -1;
+        int last = _statics.Count - 1;
+        var moved = _statics[last];
+        _statics[slot] = moved;
+        moved.StaticSlot = slot;
+        _statics.RemoveAt(last);
+        b.StaticSlot = -1;
+    }
+
+    private void RemoveMover(ColliderBinding b)
+    {
+        int slot = b.MoverSlot;
+        if (slot < 0) return;
+        int last = _movers.Count - 1;
+        var moved = _movers[last];
+        _movers[slot] = moved;
+        moved.MoverSlot = slot;
+        _movers.RemoveAt(last);
+        b.MoverSlot = -1;
     }
 
     private void AddStatic(ColliderBinding b) { b.StaticSlot = _statics.Count; _statics.Add(b); _staticTree.StructureDirty = true; }
@@ -762,9 +775,15 @@ public sealed partial class PhysicsWorld : WorldSystem
     private static readonly FieldInfo? SleepStack =
         typeof(Jitter2.World).GetField("inactivateIslands", BindingFlags.Instance | BindingFlags.NonPublic);
 
+    // Bodies that leave (a volume destroyed once it has been passed) hand their islands back to a
+    // pool the library also grows as needed: room for every island there is, the same way.
+    private static readonly FieldInfo? IslandPool =
+        typeof(Jitter2.World).GetField("islandPool", BindingFlags.Instance | BindingFlags.NonPublic);
+
     internal void RoomForSleepingIslands()
     {
         if (SleepStack?.GetValue(_jw) is Stack<(Island, bool)> stack) stack.EnsureCapacity(_jw.Islands.Count + 16);
+        if (IslandPool?.GetValue(_jw) is Stack<Island> pool) pool.EnsureCapacity(_jw.Islands.Count + 16);
     }
 
     public override void SceneUnloaded()

@@ -323,4 +323,64 @@ public class CollisionTests
             Assert.Equal(bodies, host.World.Physics.Simulation.RigidBodies.Count);
         }
     }
+
+    [Fact]
+    public void ASolidBoxSwitchedOnInPlayHoldsWhatFallsOnItAndSwitchingItAllocatesNothing()
+    {
+        SceneObject shelf = null!;
+        Rigidbody ball = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            w.Box("Floor", new Vector3(0, -20, 0), new Vector3(40, 1, 40));
+            shelf = w.Box("Shelf", Vector3.Zero, new Vector3(4, 1, 4)).Inactive();
+            w.Object("Ball", new Vector3(0, 3, 0)).With<SphereCollider>(s => s.Radius = 0.5f).With(out ball, b => b.Mass = 1f);
+        });
+        host.World.Graphics.Recording = false;
+        shelf.SetActive(true);
+        host.Steps(90);
+        Assert.InRange(ball.Position.Y, 0.95f, 1.05f);
+        void Round()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                shelf.SetActive(false);
+                ball.MovePosition(new Vector3(0, 1f, 0));
+                host.Steps(1);
+                shelf.SetActive(true);
+                host.Steps(1);
+            }
+        }
+        Round();
+        Assert.Equal(0, SteadyAllocation.Bytes(Round));
+        // Switched off, it lets the ball go.
+        shelf.SetActive(false);
+        host.Steps(60);
+        Assert.True(ball.Position.Y < -5f, $"the ball is at {ball.Position}");
+    }
+
+    [Fact]
+    public void VolumesDestroyedOnceTheyHaveBeenPassedAllocateNothingAsTheyGo()
+    {
+        var level = new SceneDefinition("Nivel", w =>
+        {
+            for (int i = 0; i < 48; i++) w.Box("Volume " + i, new Vector3(i * 3, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        });
+        using var host = HeadlessHost.Start(new[] { level });
+        host.World.Graphics.Recording = false;
+        host.Steps(2);
+        var volumes = host.World.FindComponents<BoxCollider>();
+        int next = 0;
+        void Pass(int count)
+        {
+            for (int k = 0; k < count; k += 8)
+            {
+                for (int i = 0; i < 8; i++) host.World.Destroy(volumes[next++].Object);
+                host.Steps(1);
+            }
+        }
+        Pass(8);
+        // One pass over the rest: what their leaving hands back to the simulation grows nothing.
+        Assert.Equal(0, SteadyAllocation.Bytes(() => Pass(40), rounds: 1));
+        Assert.Equal(0, host.World.Physics.ColliderCount);
+    }
 }
