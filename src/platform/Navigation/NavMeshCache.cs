@@ -32,10 +32,12 @@ internal sealed class NavMeshCache
 
     private readonly Log? _log;
 
-    internal NavMeshCache(string path, Log? log)
+    /// <param name="ahead">The file's <see cref="ReadFile"/>, begun earlier, if it was.</param>
+    internal NavMeshCache(string path, Log? log, Task<Reading>? ahead = null)
     {
         Path = path ?? throw new ArgumentNullException(nameof(path));
         _log = log;
+        _ahead = ahead;
     }
 
     internal string Path { get; }
@@ -57,66 +59,86 @@ internal sealed class NavMeshCache
 
     // ---------------------------------------------------------------- reading
 
+    /// <summary>What a file holds once read and checked whole: the key it was kept under, its grid and the surface's arrays.</summary>
+    internal sealed class Kept
+    {
+        public required byte[] Key;
+        public required int OriginXBits, OriginZBits, CellBits, W, H, Regions;
+        public required int[] ColStart, Ix, Iz, Links, Comp;
+        public required float[] Y;
+    }
+
+    /// <summary>A file read: what it holds, or why it cannot be taken (stale: it is of another build
+    /// or level, not damaged); neither when there is no file.</summary>
+    internal readonly record struct Reading(Kept? Kept, string? Problem, bool Stale);
+
+    private readonly Task<Reading>? _ahead;
+
+    /// <summary>Reads and checks a file whole, on any thread. Nothing in it is taken before its key
+    /// has been compared with the bake's (<see cref="Load"/>).</summary>
+    internal static Reading ReadFile(string path)
+    {
+        if (!BitConverter.IsLittleEndian) return default;
+        try { return File.Exists(path) ? Read(path) : default; }
+        catch (Exception e) { return new Reading(null, $"could not be read ({e.GetType().Name}: {e.Message})", false); }
+    }
+
     /// <summary>The surface kept for the key <paramref name="makeKey"/> makes and this grid, or null (said
-    /// why in one line, unless there is no file). The key is hashed while the file is read and checked.</summary>
+    /// why in one line, unless there is no file). The file is read while the key is hashed, or was read ahead.</summary>
     internal NavMesh? Load(Func<byte[]> makeKey, NavMeshSettings settings, float ox, float oz, float cell, int w, int h, out byte[] key)
     {
-        if (!BitConverter.IsLittleEndian || !File.Exists(Path))
+        Reading read = default;
+        if (_ahead != null)
+        {
+            key = makeKey();
+            read = _ahead.GetAwaiter().GetResult();
+        }
+        else if (BitConverter.IsLittleEndian && File.Exists(Path))
+        {
+            byte[]? made = null;
+            Parallel.Invoke(() => made = makeKey(), () => read = ReadFile(Path));
+            key = made!;
+        }
+        else
         {
             key = makeKey();
             return null;
         }
-        byte[]? made = null;
-        var kept = new byte[KeyBytes];
+        if (read.Kept == null && read.Problem == null) return null;
+
         NavMesh? mesh = null;
-        string? problem = null;
-        bool stale = false;
-        Parallel.Invoke(
-            () => made = makeKey(),
-            () =>
-            {
-                try { mesh = Read(kept, settings, ox, oz, cell, w, h, out problem, out stale); }
-                catch (Exception e)
-                {
-                    mesh = null;
-                    problem = $"could not be read ({e.GetType().Name}: {e.Message})";
-                }
-            });
-        key = made!;
-        if (mesh != null && !kept.AsSpan().SequenceEqual(key))
+        string? problem = read.Problem;
+        bool stale = read.Stale;
+        if (read.Kept is { } kept)
         {
-            mesh = null;
-            problem = "was baked for other colliders or settings";
-            stale = true;
+            if (!kept.Key.AsSpan().SequenceEqual(key)) { problem = "was baked for other colliders or settings"; stale = true; }
+            // The key covers the grid already: a file that disagrees with it is damaged.
+            else if (kept.OriginXBits != BitConverter.SingleToInt32Bits(ox) || kept.OriginZBits != BitConverter.SingleToInt32Bits(oz)
+                || kept.CellBits != BitConverter.SingleToInt32Bits(cell) || kept.W != w || kept.H != h)
+                problem = "describes another grid than its key";
+            else mesh = new NavMesh(settings, ox, oz, cell, w, h, kept.ColStart, kept.Ix, kept.Iz, kept.Y, kept.Links, kept.Comp, kept.Regions);
         }
         // A file from an older build or of a changed level is expected; anything else is damage.
         if (mesh == null) _log?.Write(stale ? LogLevel.Information : LogLevel.Warning, $"The kept navigation surface '{Path}' {problem}; baking it again");
         return mesh;
     }
 
-    /// <summary>The surface in the file, checked whole, and the key it was kept under.</summary>
-    private NavMesh? Read(byte[] key, NavMeshSettings settings, float ox, float oz, float cell, int w, int h, out string? problem, out bool stale)
+    private static Reading Read(string path)
     {
-        stale = false;
-        using var file = File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         long length = RandomAccess.GetLength(file);
         Span<byte> head = stackalloc byte[FileHeadBytes];
-        if (length < FileHeadBytes || !ReadAll(file, head, 0)) { problem = $"is cut short ({length} bytes)"; return null; }
-        if (!head[..8].SequenceEqual(Magic)) { problem = "is not a navigation surface"; return null; }
+        if (length < FileHeadBytes || !ReadAll(file, head, 0)) return Damaged($"is cut short ({length} bytes)");
+        if (!head[..8].SequenceEqual(Magic)) return Damaged("is not a navigation surface");
         int version = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
-        if (version != FormatVersion) { problem = $"is of format {version}, not {FormatVersion}"; stale = true; return null; }
-        head.Slice(12, KeyBytes).CopyTo(key);
+        if (version != FormatVersion) return new Reading(null, $"is of format {version}, not {FormatVersion}", true);
         int at = 12 + KeyBytes;
-        int fox = BinaryPrimitives.ReadInt32LittleEndian(head[at..]), foz = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 4)..]);
-        int fcell = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 8)..]);
-        int fw = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 12)..]), fh = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 16)..]);
+        int w = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 12)..]), h = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 16)..]);
         int nodes = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 20)..]), regions = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 24)..]);
-        // The key covers the grid already: a file that disagrees with it is damaged.
-        if (fox != BitConverter.SingleToInt32Bits(ox) || foz != BitConverter.SingleToInt32Bits(oz) || fcell != BitConverter.SingleToInt32Bits(cell) || fw != w || fh != h)
-        { problem = "describes another grid than its key"; return null; }
+        if (w <= 0 || h <= 0 || (long)w * h >= int.MaxValue) return Damaged($"has a grid of {w} × {h}");
         int columns = w * h;
         if (nodes < 0 || nodes > int.MaxValue / 4 || regions < 0 || regions > nodes || length != PayloadStart + PayloadBytes(columns, nodes))
-        { problem = $"is {length} bytes, which is not what {nodes} nodes take"; return null; }
+            return Damaged($"is {length} bytes, which is not what {nodes} nodes take");
 
         var counts = GC.AllocateUninitializedArray<byte>(columns);
         var y = GC.AllocateUninitializedArray<float>(nodes);
@@ -129,12 +151,24 @@ internal sealed class NavMeshCache
             && ReadInto(file, MemoryMarshal.AsBytes(y.AsSpan()), ref offset, hash)
             && ReadInto(file, levels, ref offset, hash)
             && ReadInto(file, MemoryMarshal.AsBytes(comp.AsSpan()), ref offset, hash);
-        if (!whole) { problem = "is cut short"; return null; }
+        if (!whole) return Damaged("is cut short");
         Span<byte> sum = stackalloc byte[HashBytes];
         hash.GetHashAndReset(sum);
-        if (!sum.SequenceEqual(head.Slice(HeadBytes, HashBytes))) { problem = "is damaged (its contents do not match their hash)"; return null; }
+        if (!sum.SequenceEqual(head.Slice(HeadBytes, HashBytes))) return Damaged("is damaged (its contents do not match their hash)");
         // A file that hashes right may still have been made by hand: nothing out of range gets through.
-        return Rebuild(settings, ox, oz, cell, w, h, nodes, regions, counts, y, levels, comp, out problem);
+        var problem = Rebuild(w, h, nodes, regions, counts, y, levels, comp, out var colStart, out var ix, out var iz, out var links);
+        if (problem != null) return Damaged(problem);
+        return new Reading(new Kept
+        {
+            Key = head.Slice(12, KeyBytes).ToArray(),
+            OriginXBits = BinaryPrimitives.ReadInt32LittleEndian(head[at..]),
+            OriginZBits = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 4)..]),
+            CellBits = BinaryPrimitives.ReadInt32LittleEndian(head[(at + 8)..]),
+            W = w, H = h, Regions = regions,
+            ColStart = colStart, Ix = ix, Iz = iz, Y = y, Links = links, Comp = comp,
+        }, null, false);
+
+        static Reading Damaged(string problem) => new(null, problem, false);
     }
 
     private static long PayloadStart => FileHeadBytes;
@@ -142,13 +176,14 @@ internal sealed class NavMeshCache
 
     /// <summary>The surface from the file's arrays, each checked on the way; null and why when one is out of range.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static NavMesh? Rebuild(NavMeshSettings settings, float ox, float oz, float cell, int w, int h, int nodes, int regions,
-        byte[] counts, float[] y, byte[] levels, int[] comp, out string? problem)
+    private static string? Rebuild(int w, int h, int nodes, int regions, byte[] counts, float[] y, byte[] levels, int[] comp,
+        out int[] colStart, out int[] ix, out int[] iz, out int[] links)
     {
         int columns = w * h;
-        var colStart = GC.AllocateUninitializedArray<int>(columns + 1);
-        var ix = GC.AllocateUninitializedArray<int>(nodes);
-        var iz = GC.AllocateUninitializedArray<int>(nodes);
+        colStart = GC.AllocateUninitializedArray<int>(columns + 1);
+        ix = GC.AllocateUninitializedArray<int>(nodes);
+        iz = GC.AllocateUninitializedArray<int>(nodes);
+        links = [];
         // Most columns hold nothing: runs of them are skipped and filled at once.
         int k = 0;
         var all = counts.AsSpan();
@@ -160,7 +195,7 @@ internal sealed class NavMeshCache
             if (end == columns) break;
             c = end;
             int n = counts[c];
-            if (n > nodes - k) { problem = "has more nodes in its columns than it says"; return null; }
+            if (n > nodes - k) return "has more nodes in its columns than it says";
             colStart[c] = k;
             int z = c / w, x = c - z * w;
             ix.AsSpan(k, n).Fill(x);
@@ -168,27 +203,26 @@ internal sealed class NavMeshCache
             k += n;
         }
         colStart[columns] = k;
-        if (k != nodes) { problem = $"has {k} nodes in its columns but says {nodes}"; return null; }
+        if (k != nodes) return $"has {k} nodes in its columns but says {nodes}";
 
-        var links = GC.AllocateUninitializedArray<int>(nodes * 4);
+        links = GC.AllocateUninitializedArray<int>(nodes * 4);
         for (int n = 0; n < nodes; n++)
         {
-            if (!float.IsFinite(y[n])) { problem = $"has node {n} at no height"; return null; }
-            if ((uint)comp[n] >= (uint)regions) { problem = $"puts node {n} in region {comp[n]} of {regions}"; return null; }
+            if (!float.IsFinite(y[n])) return $"has node {n} at no height";
+            if ((uint)comp[n] >= (uint)regions) return $"puts node {n} in region {comp[n]} of {regions}";
             for (int d = 0; d < 4; d++)
             {
                 int level = levels[n * 4 + d];
                 if (level == NoLink) { links[n * 4 + d] = -1; continue; }
                 int x = ix[n] + NavMesh.DirX[d], z = iz[n] + NavMesh.DirZ[d];
                 int c = z * w + x;
-                if ((uint)x >= (uint)w || (uint)z >= (uint)h || level >= counts[c]) { problem = $"links node {n} to a node that is not there"; return null; }
+                if ((uint)x >= (uint)w || (uint)z >= (uint)h || level >= counts[c]) return $"links node {n} to a node that is not there";
                 links[n * 4 + d] = colStart[c] + level;
             }
         }
         for (int n = 0; n < nodes * 4; n++)
-            if (links[n] >= 0 && comp[links[n]] != comp[n / 4]) { problem = $"links node {n / 4} across regions"; return null; }
-        problem = null;
-        return new NavMesh(settings, ox, oz, cell, w, h, colStart, ix, iz, y, links, comp, regions);
+            if (links[n] >= 0 && comp[links[n]] != comp[n / 4]) return $"links node {n / 4} across regions";
+        return null;
     }
 
     // ---------------------------------------------------------------- writing

@@ -40,7 +40,9 @@ public sealed class NavigationWorld : WorldSystem
         var phys = World.FindSystem<PhysicsWorld>();
         phys?.SyncTransforms();
         string? file = CacheFile();
-        Cache = file != null ? new NavMeshCache(file, World.Log) : null;
+        Cache = file != null ? new NavMeshCache(file, World.Log, file == _readingPath ? _reading : null) : null;
+        _reading = null;
+        _readingPath = null;
         _mesh = phys == null && waiting == null
             ? NavMesh.Empty(_settings)
             : NavMeshBuilder.Build(phys?.Colliders ?? [], _settings, World.Log, waiting, Cache);
@@ -55,14 +57,23 @@ public sealed class NavigationWorld : WorldSystem
         World.CacheFolder is { } folder ? Path.Combine(folder, NavMeshCache.FileName(World.ActiveScene?.Name)) : null;
 
     /// <summary>Called while the scene is built by the agents that will walk the surface: the bake's code
-    /// gets compiled meanwhile, and the search's index is made once the surface is there.</summary>
+    /// gets compiled meanwhile, the kept surface read, and the search's index is made once the surface is there.</summary>
     internal void GetReady()
     {
         _agents = true;
-        NavMeshBuilder.WarmUp(CacheFile());
+        string? file = CacheFile();
+        NavMeshBuilder.WarmUp(file);
+        // The kept surface is read and checked meanwhile too; the bake takes it only if its key is the bake's own.
+        if (file != null && _reading == null && !IsBaked)
+        {
+            _readingPath = file;
+            _reading = Task.Run(() => NavMeshCache.ReadFile(file));
+        }
     }
 
     private bool _agents;
+    private Task<NavMeshCache.Reading>? _reading;
+    private string? _readingPath;
 
     /// <summary>Nearest point on the surface within <paramref name="maxDistance"/>; area mask −1 for all.</summary>
     public bool SamplePosition(Vector3 point, out NavHit hit, float maxDistance, int areaMask = -1) =>
@@ -72,7 +83,12 @@ public sealed class NavigationWorld : WorldSystem
 
     public override void SceneLoaded(Scene scene) => Rebake();
 
-    public override void SceneUnloaded() => _mesh = null;
+    public override void SceneUnloaded()
+    {
+        _mesh = null;
+        _reading = null;
+        _readingPath = null;
+    }
 
     public override void Dispose() => _mesh = null;
 }

@@ -81,15 +81,18 @@ public sealed class NavMeshCacheTests : IDisposable
     public void AWorldWithACacheFolderKeepsItsSurfaceForTheNextRunAndOneWithoutKeepsNothing()
     {
         var options = () => new WorldOptions { CacheFolder = _folder };
+        // With an agent the kept surface is read ahead while the scene builds; without, at the bake.
+        void WithAgent(World w) { Level(w); w.Object("Walker", new Vector3(0, 0.5f, 3)).With<NavAgent>(); }
         NavMesh first;
-        using (var host = HeadlessHost.Build(w => Level(w), options()))
+        using (var host = HeadlessHost.Build(WithAgent, options()))
         {
             first = host.World.Navigation.Mesh;
             Finish(host.World.Navigation.Cache!.Saving);
             Assert.True(System.IO.File.Exists(File));
         }
-        using (var host = HeadlessHost.Build(w => Level(w), options()))
+        foreach (var build in new Action<World>[] { WithAgent, w => Level(w) })
         {
+            using var host = HeadlessHost.Build(build, options());
             var again = host.World.Navigation.Mesh;
             Assert.Null(host.World.Navigation.Cache!.Saving);
             AssertSame(first, again);
@@ -98,10 +101,25 @@ public sealed class NavMeshCacheTests : IDisposable
             Assert.True(host.World.Navigation.CalculatePath(new Vector3(0, 0, 2), new Vector3(0, 0, 20), path));
             Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Information);
         }
+        // Read ahead and found damaged: said once, baked, and kept whole again.
+        var bytes = System.IO.File.ReadAllBytes(File);
+        bytes[^3] ^= 0x40;
+        System.IO.File.WriteAllBytes(File, bytes);
+        using (var host = HeadlessHost.Build(WithAgent, options()))
+        {
+            AssertSame(first, host.World.Navigation.Mesh);
+            Finish(host.World.Navigation.Cache!.Saving);
+            Assert.Single(host.Log.Entries, e => e.Text.Contains(File) && e.Level == LogLevel.Warning);
+        }
         using (var host = HeadlessHost.Build(w => Level(w)))
         {
             AssertSame(first, host.World.Navigation.Mesh);
             Assert.Null(host.World.Navigation.Cache);
+        }
+        using (var host = HeadlessHost.Build(WithAgent, options()))
+        {
+            AssertSame(first, host.World.Navigation.Mesh);
+            Assert.Null(host.World.Navigation.Cache!.Saving);
         }
     }
 
