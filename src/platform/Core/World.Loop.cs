@@ -128,11 +128,13 @@ public sealed partial class World
 
     private void Compact()
     {
-        if (_frameHoles > 64 || (_frameHoles > 0 && _frameHoles * 4 > _frameList.Count)) { CompactList(_frameList, static (c, i) => c.FrameSlot = i); _frameHoles = 0; }
-        if (_physicsHoles > 64 || (_physicsHoles > 0 && _physicsHoles * 4 > _physicsList.Count)) { CompactList(_physicsList, static (c, i) => c.PhysicsSlot = i); _physicsHoles = 0; }
+        if (_frameHoles > 64 || (_frameHoles > 0 && _frameHoles * 4 > _frameList.Count)) { CompactList(_frameList, physics: false); _frameHoles = 0; }
+        if (_physicsHoles > 64 || (_physicsHoles > 0 && _physicsHoles * 4 > _physicsList.Count)) { CompactList(_physicsList, physics: true); _physicsHoles = 0; }
     }
 
-    private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
+    // Which slot to set is a flag, not a setter passed in: a lambda's delegate is made on its first
+    // use, the first compaction of play.
+    private static void CompactList(List<Component?> list, bool physics)
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
@@ -140,7 +142,7 @@ public sealed partial class World
             var c = list[r];
             if (c == null) continue;
             list[w] = c;
-            setSlot(c, w);
+            if (physics) c.PhysicsSlot = w; else c.FrameSlot = w;
             w++;
         }
         list.RemoveRange(w, list.Count - w);

@@ -6,11 +6,13 @@ namespace Mina.Platform.Input;
 /// pointer movement and taps count for the next frame only, and actions can be scheduled by frame.</summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly HashSet<Key> _held = new();
+    // Held keys and buttons by number: a set of an enum looks its values up with a comparer made on
+    // first use, in the middle of a run.
+    private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly HashSet<Key> _taps = new();
-    private readonly HashSet<PointerButton> _buttons = new();
+    private readonly bool[] _buttons = new bool[3];
     private readonly HashSet<PointerButton> _buttonTaps = new();
-    private readonly HashSet<GamepadButton> _pad = new();
+    private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly Dictionary<GamepadAxis, float> _padAxes = new();
     private readonly Dictionary<string, float> _virtualAxes = new();
     private readonly Dictionary<string, float> _virtualDeltas = new();
@@ -20,16 +22,18 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _pointer = new(640, 360);
     private Vector2 _pointerDelta;
 
-    public ScriptedInput Hold(Key k) { _held.Add(k); return this; }
-    public ScriptedInput Release(Key k) { _held.Remove(k); return this; }
+    public ScriptedInput Hold(Key k) { Set(_held, (int)k, true); return this; }
+    public ScriptedInput Release(Key k) { Set(_held, (int)k, false); return this; }
     /// <summary>Down and up within the next frame.</summary>
     public ScriptedInput Tap(Key k) { _taps.Add(k); return this; }
-    public ScriptedInput Hold(PointerButton b) { _buttons.Add(b); return this; }
-    public ScriptedInput Release(PointerButton b) { _buttons.Remove(b); return this; }
+    public ScriptedInput Hold(PointerButton b) { Set(_buttons, (int)b, true); return this; }
+    public ScriptedInput Release(PointerButton b) { Set(_buttons, (int)b, false); return this; }
     /// <summary>A click down and up within the next frame (a touchpad tap).</summary>
     public ScriptedInput Tap(PointerButton b) { _buttonTaps.Add(b); return this; }
-    public ScriptedInput Hold(GamepadButton b) { _pad.Add(b); return this; }
-    public ScriptedInput Release(GamepadButton b) { _pad.Remove(b); return this; }
+    public ScriptedInput Hold(GamepadButton b) { Set(_pad, (int)b, true); return this; }
+    public ScriptedInput Release(GamepadButton b) { Set(_pad, (int)b, false); return this; }
+
+    private static void Set(bool[] flags, int i, bool on) { if (i >= 0 && i < flags.Length) flags[i] = on; }
     public ScriptedInput SetAxis(GamepadAxis a, float v) { _padAxes[a] = v; return this; }
     public ScriptedInput MovePointer(float dx, float dy) { _pointerDelta += new Vector2(dx, dy); _pointer += new Vector2(dx, dy); return this; }
     public ScriptedInput PointerAt(float x, float y) { _pointer = new Vector2(x, y); return this; }
@@ -57,13 +61,13 @@ public sealed class ScriptedInput : IInputSource
                 if (_schedule[i].frame <= frame) _schedule.RemoveAt(i);
         }
 
-        for (var k = Key.None + 1; k < Key.Count; k++) input.SetKey(k, _held.Contains(k));
+        for (var k = Key.None + 1; k < Key.Count; k++) input.SetKey(k, _held[(int)k]);
         foreach (var k in _taps) input.TapKey(k);
         _taps.Clear();
-        for (int b = 0; b < 3; b++) input.SetPointerButton((PointerButton)b, _buttons.Contains((PointerButton)b));
+        for (int b = 0; b < 3; b++) input.SetPointerButton((PointerButton)b, _buttons[b]);
         foreach (var b in _buttonTaps) input.TapPointerButton(b);
         _buttonTaps.Clear();
-        for (int b = 0; b < (int)GamepadButton.Count; b++) input.SetGamepadButton((GamepadButton)b, _pad.Contains((GamepadButton)b));
+        for (int b = 0; b < (int)GamepadButton.Count; b++) input.SetGamepadButton((GamepadButton)b, _pad[b]);
         for (int a = 0; a < (int)GamepadAxis.Count; a++) input.SetGamepadAxis((GamepadAxis)a, _padAxes.GetValueOrDefault((GamepadAxis)a));
         input.SetPointer(_pointer, _pointerDelta);
         _pointerDelta = Vector2.Zero;
