@@ -174,13 +174,31 @@ internal sealed class NavMeshBuilder
             };
         }
         hash.AppendData(MemoryMarshal.AsBytes(plain.AsSpan()));
+        // The corners and triangles in pieces hashed side by side, then the pieces' hashes in order:
+        // as strong a key, in a fraction of the time a rock's megabytes take in one go.
+        var pieces = new List<(Array Data, int Start, int Length)>();
         foreach (ref readonly var s in shapes.AsSpan())
         {
             if (s.Kind != Kind.Mesh) continue;
-            hash.AppendData(MemoryMarshal.AsBytes(s.World.AsSpan()));
-            hash.AppendData(MemoryMarshal.AsBytes(s.Indices.AsSpan()));
+            Cut(pieces, s.World!, s.World!.Length * 12);
+            Cut(pieces, s.Indices!, s.Indices!.Length * 4);
         }
+        var digests = new byte[pieces.Count * 32];
+        Parallel.For(0, pieces.Count, i =>
+        {
+            var (data, start, length) = pieces[i];
+            var bytes = data is Vector3[] v ? MemoryMarshal.AsBytes(v.AsSpan()) : MemoryMarshal.AsBytes(((int[])data).AsSpan());
+            SHA256.HashData(bytes.Slice(start, length), digests.AsSpan(i * 32, 32));
+        });
+        hash.AppendData(digests);
         return hash.GetHashAndReset();
+    }
+
+    private const int KeyPiece = 128 * 1024;
+
+    private static void Cut(List<(Array, int, int)> pieces, Array data, int bytes)
+    {
+        for (int at = 0; at < bytes; at += KeyPiece) pieces.Add((data, at, Math.Min(KeyPiece, bytes - at)));
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]

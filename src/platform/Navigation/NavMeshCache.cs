@@ -18,7 +18,7 @@ namespace Mina.Platform.Navigation;
 internal sealed class NavMeshCache
 {
     /// <summary>Changes whenever what the bake makes or how this file lays it out changes.</summary>
-    internal const int FormatVersion = 1;
+    internal const int FormatVersion = 2;
 
     private static ReadOnlySpan<byte> Magic => "MINA-NAV"u8;
     private const int KeyBytes = 32;
