@@ -52,6 +52,7 @@ public sealed partial class World
         Routines.ResumeAll(); // lets stopped routines be cleared out
         Routines.ForgetPrepared();
 
+        CastTable.FillOnce();
         var scene = new Scene(def.Name, Scenes.IndexOf(def.Name));
         Scenes.ActiveScene = scene;
         IsLoading = true;
