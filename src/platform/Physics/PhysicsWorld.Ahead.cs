@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Mina.Platform.Physics;
@@ -19,7 +20,22 @@ public sealed partial class PhysicsWorld
     private sealed class Ahead
     {
         public required Setup Setup;
-        public required Task<Jitter2.World> Made;
+        public required Task<Made> Made;
+    }
+
+    /// <summary>A simulation made ahead, with the two shapes its collision solver was warmed with:
+    /// the thread taking it over warms its own solver with them rather than with shapes of its own
+    /// (each new shape would take a number).</summary>
+    private sealed class Made(Jitter2.World simulation, Probe probe)
+    {
+        public readonly Jitter2.World Simulation = simulation;
+        public readonly Probe Probe = probe;
+    }
+
+    private sealed class Probe
+    {
+        public readonly SphereShape Sphere = new(0.5f);
+        public readonly BoxShape Box = new(1f);
     }
 
     private static readonly object AheadLock = new();
@@ -29,6 +45,10 @@ public sealed partial class PhysicsWorld
     /// (while the window opens, say): the next <see cref="PhysicsWorld"/> made takes it over, waiting
     /// for it if it is not done yet. It is the simulation that world would have made itself, step for
     /// step: nothing in it depends on the thread that made it. A second call before it is taken does nothing.</summary>
+    /// <remarks>The simulation library numbers bodies and shapes from one counter for the whole
+    /// process, and orders contacts by those numbers. A simulation made ahead takes its few numbers
+    /// before any shape of a scene exists (a world's first collider waits for it), the same numbers
+    /// it takes when made in the constructor.</remarks>
     public static void MakeAhead() => MakeAhead(Setup.Standard);
 
     internal static void MakeAhead(Setup setup)
@@ -41,7 +61,7 @@ public sealed partial class PhysicsWorld
                 Setup = setup,
                 Made = Task.Run(() =>
                 {
-                    var made = NewSimulation(setup);
+                    var made = new Made(NewSimulation(setup, out var probe), probe);
                     // The world's own query tree is sized in its constructor, on the build's critical
                     // path: the code doing it is compiled here first, on a throwaway tree.
                     new QueryTree().Reserve(MoverRoom);
@@ -62,18 +82,22 @@ public sealed partial class PhysicsWorld
         Ahead? ahead;
         lock (AheadLock) { ahead = _ahead; _ahead = null; }
         if (ahead == null) return null;
-        Jitter2.World made;
+        Made made;
         // One that failed is made again here, where a failure is the world's to report.
         try { made = ahead.Made.GetAwaiter().GetResult(); }
         catch (Exception) { return null; }
-        if (ahead.Setup != setup) { made.Dispose(); return null; }
+        if (ahead.Setup != setup) { made.Simulation.Dispose(); return null; }
+        // What the simulation keeps per thread is made for this one too (the thread that steps it
+        // when the world is built where it runs), as for a simulation made here.
+        WarmNarrowPhase(made.Probe.Sphere, made.Probe.Box);
+        SimulationRoom.Reserve(made.Simulation, setup.Contacts, setup.Nodes);
         TookAhead = true;
-        return made;
+        return made.Simulation;
     }
 
     /// <summary>A new simulation, warmed and with room made, as the world will use it. Touches nothing
     /// of any world: it may run on any thread.</summary>
-    private static Jitter2.World NewSimulation(Setup setup)
+    private static Jitter2.World NewSimulation(Setup setup, out Probe probe)
     {
         var jw = new Jitter2.World();
         jw.Gravity = PhysicsMath.J(setup.Gravity);
@@ -82,7 +106,8 @@ public sealed partial class PhysicsWorld
         // overlap of a mine's rock with its props: its table grows at load and shrinks, reallocating,
         // a few seconds into play, when those pairs are dropped.
         jw.DynamicTree.Filter = static (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
-        WarmNarrowPhase();
+        probe = new Probe();
+        WarmNarrowPhase(probe.Sphere, probe.Box);
         WarmContacts(jw, setup.ContactRoom);
         WarmComparers();
         SimulationRoom.Reserve(jw, setup.Contacts, setup.Nodes);

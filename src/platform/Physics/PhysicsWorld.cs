@@ -77,10 +77,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     public PhysicsWorld()
     {
         var setup = Setup.Standard;
-        _jw = TakeAhead(setup) ?? NewSimulation(setup);
-        // The first read of the simulation's per-thread lists makes them for the reading thread:
-        // this one, as for a simulation made here.
-        if (TookAhead) SimulationRoom.Reserve(_jw, setup.Contacts, setup.Nodes);
+        _jw = TakeAhead(setup) ?? NewSimulation(setup, out _);
         _jw.PreSubStep += _ => ApplyLowFriction();
         InitQueries();
         _moverTree.Reserve(MoverRoom);
@@ -90,12 +87,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         a is RigidBodyShape sa && b is RigidBodyShape sb
         && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static;
 
-    // The collision solver sets up its working memory on first use; pay for that here, at load,
-    // rather than on the first contact of play.
-    private static void WarmNarrowPhase()
+    // The collision solver sets up its working memory on first use, once per thread; pay for that
+    // here, at load, rather than on the first contact of play.
+    private static void WarmNarrowPhase(SphereShape a, BoxShape b)
     {
-        var a = new SphereShape(0.5f);
-        var b = new BoxShape(1f);
         var o = JQuaternion.Identity;
         NarrowPhase.Collision(a, b, o, o, JVector.Zero, new JVector(0.4f, 0f, 0f), out _, out _, out _, out _);
         NarrowPhase.Overlap(a, b, o, o, JVector.Zero, new JVector(0.4f, 0f, 0f));
