@@ -62,6 +62,10 @@ public static class MineBench
         string beatName = "";
         var allocating = new List<(string beat, int frame, long bytes)>();
         var pieces = new List<(int frame, string line)>();
+        // --frames: each allocating frame's bytes, measured with no probe in the way (the probe's own
+        // bookkeeping shows in --allocs' frame totals).
+        bool listFrames = args.Contains("--frames") && !listAllocs;
+        var rawFrames = new List<(string beat, int frame, long bytes)>(1000);
         using var ticks = args.Contains("--samples") ? new AllocationTicks() : null;
         var frameStarts = new List<DateTime>(40000);
         var frameEnds = new List<DateTime>(40000);
@@ -96,6 +100,7 @@ public static class MineBench
             if (ticks != null) { frameStarts.Add(started); frameEnds.Add(DateTime.UtcNow); }
             allocated += bytes;
             if (bytes > 0 && listAllocs) allocating.Add((beatName, measured, bytes));
+            if (bytes > 0 && listFrames) rawFrames.Add((beatName, measured, bytes));
             if (listAllocs && GC.CollectionCount(0) != gcs) pieces.Add((measured, $"  (a collection ran in this frame; {bytes} B)"));
 
             if (watch != null)
@@ -140,6 +145,7 @@ public static class MineBench
             Console.WriteLine($"alloc {beat} frame {at}: {bytes} bytes");
             for (; k < pieces.Count && pieces[k].frame == at; k++) Console.WriteLine($"    {pieces[k].line}");
         }
+        foreach (var (beat, at, bytes) in rawFrames) Console.WriteLine($"frame {beat} {at}: {bytes} bytes");
         times.Sort();
         Console.WriteLine($"mine_load_ms={load:F1}");
         Console.WriteLine($"mine_first_load_ms={firstLoad:F1}");

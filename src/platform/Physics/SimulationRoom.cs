@@ -6,7 +6,8 @@ namespace Mina.Platform.Physics;
 
 /// <summary>Room made ahead in the simulation library's own working lists, which it grows as
 /// needed and offers no way to size: the contacts each step dispatches and drops, the tree's free
-/// nodes, a moving body's set of contacts, and the per-thread contact lists the first step makes.
+/// nodes, a moving body's set of contacts, and the per-thread contact and constraint lists the first
+/// step makes.
 /// Only capacity changes, never an order, so the simulation runs exactly as it would have.
 /// Reached through the library's fields by name; a version without one of them is left alone,
 /// and that growth is paid in play.</summary>
@@ -15,7 +16,12 @@ internal static class SimulationRoom
     private const BindingFlags Field = BindingFlags.Instance | BindingFlags.NonPublic;
     private static readonly FieldInfo? Dispatched = typeof(Jitter2.World).GetField("dispatchArbiters", Field);
     private static readonly FieldInfo? Broken = typeof(Jitter2.World).GetField("brokenArbiters", Field);
-    private static readonly FieldInfo? PerThread = typeof(Jitter2.World).GetField("deferredContacts", Field);
+    private static readonly FieldInfo?[] PerThread =
+    [
+        typeof(Jitter2.World).GetField("deferredContacts", Field),
+        typeof(Jitter2.World).GetField("deferredConstraints", Field),
+        typeof(Jitter2.World).GetField("deferredSmallConstraints", Field),
+    ];
     private static readonly FieldInfo? FreeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Field);
     private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Field);
 
@@ -27,7 +33,8 @@ internal static class SimulationRoom
             if (Dispatched?.GetValue(jw) is List<Jitter2.Dynamics.Arbiter> dispatched) dispatched.EnsureCapacity(contacts);
             if (Broken?.GetValue(jw) is { } bag) GrowBag(bag, contacts);
             // The first read on a thread makes that thread's lists.
-            if (PerThread?.GetValue(jw) is { } local) local.GetType().GetProperty("Value")?.GetValue(local);
+            foreach (var field in PerThread)
+                if (field?.GetValue(jw) is { } local) local.GetType().GetProperty("Value")?.GetValue(local);
             if (FreeNodes?.GetValue(jw.DynamicTree) is Stack<int> free) free.EnsureCapacity(nodes);
         }
         catch (Exception e) when (e is TargetException or TargetInvocationException or InvalidCastException) { }
