@@ -101,7 +101,7 @@ public class AdService : Component
 
     // One request and one set of handlers for every load of each kind, made with the service:
     // an ad cycle makes no new delegates.
-    private AdRequest? _interstitialRequest, _rewardedRequest;
+    private AdRequest? _interstitialRequest, _rewardedRequest, _bannerRequest;
     private Action<InterstitialAd?, LoadAdError?>? _onInterstitialLoaded;
     private Action<RewardedAd?, LoadAdError?>? _onRewardedLoaded;
     private Action<AdValue>? _onInterstitialPaid, _onRewardedPaid;
@@ -114,6 +114,7 @@ public class AdService : Component
         if (_onInterstitialLoaded != null) return;
         _interstitialRequest = new AdRequest().AddKeyword(keyword);
         _rewardedRequest = new AdRequest();
+        _bannerRequest = new AdRequest();
         _onInterstitialLoaded = InterstitialLoaded;
         _onRewardedLoaded = RewardedLoaded;
         _onInterstitialPaid = value => Log.Info($"Interstitial ad paid {value.Value} {value.CurrencyCode}.");
@@ -176,7 +177,8 @@ public class AdService : Component
     {
         if (bannerView != null) return;
         bannerView = World.Ads.CreateBanner(bannerId, AdSize.Banner, AdPosition.Top);
-        bannerView.LoadAd(new AdRequest());
+        MakeHandlers();
+        bannerView.LoadAd(_bannerRequest);
         // Set at once: the guard only needs to know a banner was asked for.
         isBannerLoaded = true;
         Log.Info("Standard Banner ad loaded");

@@ -26,9 +26,10 @@ public sealed class AdNetwork : WorldSystem
     private readonly List<TimedWork> _timed = new(16);
     // Loads under way, and finished ones for the next load to use.
     private readonly Stack<LoadJob> _freeJobs = new();
-    private readonly List<BannerView> _banners = new();
-    private readonly List<(AdFormat format, string unit, string state)> _units = new();
-    private readonly List<Action<InitializationStatus>> _initWaiters = new();
+    // Sized for a game's few banners and units: the first requests of play grow nothing.
+    private readonly List<BannerView> _banners = new(4);
+    private readonly List<(AdFormat format, string unit, string state)> _units = new(8);
+    private readonly List<Action<InitializationStatus>> _initWaiters = new(4);
     private float _fillRate = 1f;
     private long _seq;
     private int _responses;
@@ -145,12 +146,14 @@ public sealed class AdNetwork : WorldSystem
         if (onComplete != null) _initWaiters.Add(onComplete);
         if (_initStarted) return;
         _initStarted = true;
+        // Made now, with the request: the answer comes in play.
+        var status = new InitializationStatus(InitializeSeconds);
         After(InitializeSeconds, () =>
         {
             IsInitialized = true;
-            var status = new InitializationStatus(InitializeSeconds);
-            foreach (var w in _initWaiters.ToArray())
-                Enqueue(new Call { What = "Ad initialisation", Kind = CallKind.Initialized, Handler = w, A = status });
+            // By index: a waiter's callback runs later, from the queue, and cannot add to the list meanwhile.
+            for (int i = 0; i < _initWaiters.Count; i++)
+                Enqueue(new Call { What = "Ad initialisation", Kind = CallKind.Initialized, Handler = _initWaiters[i], A = status });
             _initWaiters.Clear();
         });
         Restock();
@@ -160,7 +163,8 @@ public sealed class AdNetwork : WorldSystem
 
     public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
-        var b = new BannerView(this, adUnitId ?? "", size, position);
+        var b = _bannerStock.Count > 0 ? _bannerStock.Pop() : new BannerView(this);
+        b.Set(adUnitId ?? "", size, position);
         _banners.Add(b);
         UnitChanged(AdFormat.Banner, b.AdUnitId, Wording.Created);
         return b;
@@ -433,7 +437,7 @@ public sealed class AdNetwork : WorldSystem
                         Enqueue(new Call { What = "Rewarded load", Kind = CallKind.Rewarded, Handler = onLoaded!, B = error });
                         break;
                     }
-                    var rewarded = new RewardedAd(this, unit, response!, new Reward(Wording.RewardType, 10));
+                    var rewarded = TakeRewarded(unit, response!);
                     UnitChanged(format, unit, Wording.Loaded);
                     Enqueue(new Call { What = "Rewarded load", Kind = CallKind.Rewarded, Handler = onLoaded!, A = rewarded });
                     break;
@@ -449,6 +453,10 @@ public sealed class AdNetwork : WorldSystem
     private const int Stock = 16;
     private readonly Stack<ResponseInfo> _responseStock = new(Stock);
     private readonly Stack<InterstitialAd> _interstitialStock = new(Stock);
+    private readonly Stack<RewardedAd> _rewardedStock = new(Stock);
+    // A game asks for a banner or two in a session.
+    private const int BannerStock = 2;
+    private readonly Stack<BannerView> _bannerStock = new(BannerStock);
     private readonly Stack<AdOverlay> _overlayStock = new(Stock);
 
     public override void SceneLoaded(Scene scene) { if (_initStarted) Restock(); }
@@ -457,6 +465,8 @@ public sealed class AdNetwork : WorldSystem
     {
         while (_responseStock.Count < Stock) _responseStock.Push(new ResponseInfo());
         while (_interstitialStock.Count < Stock) _interstitialStock.Push(new InterstitialAd(this));
+        while (_rewardedStock.Count < Stock) _rewardedStock.Push(new RewardedAd(this));
+        while (_bannerStock.Count < BannerStock) _bannerStock.Push(new BannerView(this));
         while (_overlayStock.Count < Stock) _overlayStock.Push(new AdOverlay(this));
         _freeJobs.EnsureCapacity(8);
         while (_freeJobs.Count < 4) _freeJobs.Push(new LoadJob());
@@ -475,6 +485,13 @@ public sealed class AdNetwork : WorldSystem
     {
         var ad = _interstitialStock.Count > 0 ? _interstitialStock.Pop() : new InterstitialAd(this);
         ad.Set(unit, response);
+        return ad;
+    }
+
+    private RewardedAd TakeRewarded(string unit, ResponseInfo response)
+    {
+        var ad = _rewardedStock.Count > 0 ? _rewardedStock.Pop() : new RewardedAd(this);
+        ad.Set(unit, response, new Reward(Wording.RewardType, 10));
         return ad;
     }
 

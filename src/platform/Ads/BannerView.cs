@@ -16,23 +16,29 @@ public sealed class BannerView
     private AdRequest _lastRequest = new();
     private double _retryAt = double.MaxValue;
 
-    internal BannerView(AdNetwork network, string adUnitId, AdSize size, AdPosition position)
+    /// <summary>Made ahead by the network; set up once, when the game asks for a banner.</summary>
+    internal BannerView(AdNetwork network)
     {
         _network = network;
+        AdUnitId = "";
+    }
+
+    internal void Set(string adUnitId, AdSize size, AdPosition position)
+    {
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
-        PictureSeed = network.NextPictureSeed();
+        PictureSeed = _network.NextPictureSeed();
     }
 
-    public string AdUnitId { get; }
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
+    public string AdUnitId { get; private set; }
+    public AdSize Size { get; private set; }
+    public AdPosition Position { get; private set; }
     public BannerState State { get; private set; } = BannerState.Created;
     public bool IsDestroyed => State == BannerState.Destroyed;
     /// <summary>On screen: loaded and not hidden.</summary>
     public bool IsVisible => State == BannerState.Loaded && !_hidden;
-    public int PictureSeed { get; }
+    public int PictureSeed { get; private set; }
     /// <summary>How many loads this banner has asked for.</summary>
     public int LoadCount { get; private set; }
 

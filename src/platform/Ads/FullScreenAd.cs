@@ -115,10 +115,17 @@ public sealed class InterstitialAd : FullScreenAd
 
 public sealed class RewardedAd : FullScreenAd
 {
-    internal RewardedAd(AdNetwork network, string adUnitId, ResponseInfo response, Reward reward)
-        : base(network, adUnitId, AdFormat.Rewarded, response) { RewardItem = reward; }
 
-    public Reward RewardItem { get; }
+    /// <summary>Made ahead by the network; filled in once, when its load answers.</summary>
+    internal RewardedAd(AdNetwork network) : base(network, AdFormat.Rewarded) { }
+
+    internal void Set(string adUnitId, ResponseInfo response, Reward reward)
+    {
+        Set(adUnitId, response);
+        RewardItem = reward;
+    }
+
+    public Reward RewardItem { get; private set; }
     public Reward GetRewardItem() => RewardItem;
 
     /// <summary>Puts the ad on screen; <paramref name="onUserEarnedReward"/> runs when the countdown ends,

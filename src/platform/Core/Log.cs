@@ -86,18 +86,24 @@ public sealed class Log : IDisposable
     /// <summary>One line on the console; the whole failure, stack trace and inner failures, in the file.</summary>
     public void Error(string text, Exception detail) => Write(LogLevel.Error, text, detail);
 
-    // A line with numbers in it is formatted in a pooled buffer and copied into the log's own room,
-    // so a line that says something new (an ad's response number) makes no string in play.
-    public void Info(ref DefaultInterpolatedStringHandler line) => Write(LogLevel.Information, ref line, null);
-    public void Warning(ref DefaultInterpolatedStringHandler line) => Write(LogLevel.Warning, ref line, null);
-    public void Error(ref DefaultInterpolatedStringHandler line) => Write(LogLevel.Error, ref line, null);
-    public void Error(ref DefaultInterpolatedStringHandler line, Exception detail) => Write(LogLevel.Error, ref line, detail);
+    // A line with numbers in it is formatted in the log's own buffer and copied into its room, so a
+    // line that says something new (an ad's response number) makes no string in play.
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Information, ref line, null);
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Warning, ref line, null);
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Error, ref line, null);
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogLine line, Exception detail) => Write(LogLevel.Error, ref line, detail);
 
-    private void Write(LogLevel level, ref DefaultInterpolatedStringHandler line, Exception? detail)
+    private void Write(LogLevel level, ref LogLine line, Exception? detail)
     {
         try { Write(level, line.Text, detail); }
-        finally { line.Clear(); }
+        finally { line.Finish(); }
     }
+
+    // One buffer to format lines in, taken by whichever thread formats one; a thread that finds it
+    // taken (two lines at once) formats in a pooled one instead.
+    private char[]? _scratch = new char[LogLine.ScratchChars];
+    internal char[]? TakeScratch() => Interlocked.Exchange(ref _scratch, null);
+    internal void ReturnScratch(char[] scratch) => _scratch = scratch;
 
     public void Write(LogLevel level, string text, Exception? detail = null)
     {
@@ -191,4 +197,42 @@ public sealed class Log : IDisposable
     public void Clear() { lock (_gate) _entries.Clear(); }
 
     public void Dispose() { lock (_gate) { _file?.Dispose(); _file = null; } }
+}
+
+/// <summary>A log line written with holes in it (<c>$"... {n} ..."</c>), formatted in its log's own buffer.</summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    internal const int ScratchChars = 512;
+    private DefaultInterpolatedStringHandler _inner;
+    private readonly Log _log;
+    private readonly char[]? _scratch;
+
+    public LogLine(int literalLength, int formattedCount, Log log)
+    {
+        _log = log;
+        _scratch = log.TakeScratch();
+        _inner = _scratch != null
+            ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, null, _scratch)
+            : new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+    }
+
+    public void AppendLiteral(string value) => _inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => _inner.AppendFormatted(value, alignment, format);
+
+    internal readonly ReadOnlySpan<char> Text => _inner.Text;
+
+    internal void Finish()
+    {
+        _inner.Clear();
+        if (_scratch != null) _log.ReturnScratch(_scratch);
+    }
 }

@@ -146,6 +146,23 @@ public class AdServiceTests
         Assert.Contains(host.Log.Entries, e => e.Text.StartsWith("Interstitial ad paid "));
     }
 
+    [Fact]
+    public void The_network_s_first_answers_in_play_allocate_nothing()
+    {
+        using var host = ServiceScene(out var service);
+        host.World.Graphics.Recording = false;
+        host.World.Ads.FillRate = 1f;
+        host.Step();
+        // From the network's start to a banner, an interstitial and a rewarded ad all loaded.
+        Func<bool> allLoaded = () => service.rewardedAd != null && service.bannerView is { IsVisible: true } && host.World.Ads.PendingWork == 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool ready = host.StepUntil(allLoaded, 120);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ready);
+        Assert.True(host.Log.Contains("ADs Initialized"));
+        Assert.Equal(0, made);
+    }
+
     [Theory]
     [InlineData("USD", 1500L, "Interstitial ad paid 1500 USD.")]
     [InlineData("EUR", 7L, "Interstitial ad paid 7 EUR.")]
