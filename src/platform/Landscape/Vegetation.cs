@@ -299,30 +299,98 @@ public sealed class Forest : Component
         var plants = Scatter.Place(plan.Data, plan.Corner, kinds, paths, plan.Seed);
 
         float patch = MathF.Max(plan.PatchSize, 2f);
-        var groups = new Dictionary<(int kind, int x, int z), List<(Mesh mesh, Matrix4x4 at)>>();
-        foreach (var p in plants)
+        // Each drawn plant's patch as one number that sorts as (kind, x, z) do, the plant's place
+        // in the list beside it: sorted, each patch is a run of its own plants.
+        var keys = new long[plants.Count];
+        var order = new int[plants.Count];
+        int drawn = 0;
+        for (int i = 0; i < plants.Count; i++)
         {
-            var mesh = kinds[p.kind].mesh;
-            if (mesh == null) continue;
-            var key = (p.kind, (int)MathF.Floor((p.position.X - plan.Corner.X) / patch), (int)MathF.Floor((p.position.Z - plan.Corner.Z) / patch));
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((mesh, Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateRotationY(p.yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.position - plan.Origin)));
+            var p = plants[i];
+            if (kinds[p.kind].mesh == null) continue;
+            keys[drawn] = PatchKey(p.kind, (int)MathF.Floor((p.position.X - plan.Corner.X) / patch), (int)MathF.Floor((p.position.Z - plan.Corner.Z) / patch));
+            order[drawn++] = i;
         }
+        Array.Sort(keys, order, 0, drawn);
+        var runs = new List<(int start, int count)>();
+        for (int i = 0; i < drawn;)
+        {
+            int j = i + 1;
+            while (j < drawn && keys[j] == keys[i]) j++;
+            // The sort keeps no order among equals: a patch's plants go in the forest's order.
+            Array.Sort(order, i, j - i);
+            runs.Add((i, j - i));
+            i = j;
+        }
+
         // Each patch's mesh is its own plants in their order, so patches made side by side on other
         // threads come out the same; the objects are made later, in the patches' order.
-        var ordered = groups.OrderBy(g => g.Key).ToArray();
-        var meshes = new Mesh[ordered.Length];
-        Parallel.For(0, ordered.Length, i =>
+        var patches = new (int kind, int x, int z)[runs.Count];
+        var meshes = new Mesh[runs.Count];
+        Parallel.For(0, runs.Count, r =>
         {
-            var ((k, x, z), list) = ordered[i];
-            var b = new MeshBuilder();
-            var cols = new List<Vector4>();
-            foreach (var (mesh, at) in list) Append(b, cols, mesh, at);
-            var m = b.Build($"{kinds[k].name} {x},{z}");
-            m.SetColors(cols);
-            meshes[i] = m;
+            var (start, count) = runs[r];
+            var (k, x, z) = patches[r] = FromPatchKey(keys[start]);
+            int vertices = 0, indices = 0;
+            for (int j = start; j < start + count; j++)
+            {
+                var m = kinds[plants[order[j]].kind].mesh!;
+                vertices += m.VertexCount;
+                indices += m.Indices.Count;
+            }
+            var into = new Merged(vertices, indices);
+            for (int j = start; j < start + count; j++)
+            {
+                var p = plants[order[j]];
+                var at = Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateRotationY(p.yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.position - plan.Origin);
+                into.Append(kinds[p.kind].mesh!, at);
+            }
+            meshes[r] = into.Build($"{kinds[k].name} {x},{z}");
         });
-        return new Grown(plants, Array.ConvertAll(ordered, g => g.Key), meshes);
+        return new Grown(plants, patches, meshes);
+    }
+
+    // A terrain is far smaller than a million patches a side, and a forest has fewer kinds.
+    private const int PatchBits = 21;
+    private const int PatchBias = 1 << (PatchBits - 1);
+    private const long PatchMask = (1L << PatchBits) - 1;
+
+    private static long PatchKey(int kind, int x, int z) =>
+        ((long)kind << (2 * PatchBits)) | ((long)(x + PatchBias) << PatchBits) | (long)(z + PatchBias);
+
+    private static (int kind, int x, int z) FromPatchKey(long key) =>
+        ((int)(key >> (2 * PatchBits)), (int)((key >> PatchBits) & PatchMask) - PatchBias, (int)(key & PatchMask) - PatchBias);
+
+    /// <summary>One patch's mesh, its plants' meshes placed one after another, in arrays of the final size.</summary>
+    private sealed class Merged(int vertices, int indices)
+    {
+        private readonly Vector3[] _vertices = new Vector3[vertices], _normals = new Vector3[vertices];
+        private readonly Vector2[] _uvs = new Vector2[vertices];
+        private readonly Vector4[] _colors = new Vector4[vertices];
+        private readonly int[] _indices = new int[indices];
+        private int _v, _i;
+
+        public void Append(Mesh m, in Matrix4x4 transform)
+        {
+            int start = _v;
+            bool colored = m.Colors.Count == m.VertexCount;
+            for (int i = 0; i < m.VertexCount; i++, _v++)
+            {
+                _vertices[_v] = Vector3.Transform(m.Vertices[i], transform);
+                _normals[_v] = MathUtil.Normalized(Vector3.TransformNormal(m.Normals[i], transform));
+                _uvs[_v] = m.Uvs[i];
+                _colors[_v] = colored ? m.Colors[i] : Vector4.One;
+            }
+            for (int i = 0; i < m.Indices.Count; i++) _indices[_i++] = start + m.Indices[i];
+        }
+
+        public Mesh Build(string name)
+        {
+            var mesh = new Mesh(name);
+            mesh.Adopt(_vertices, _normals, _uvs, _indices);
+            mesh.AdoptColors(_colors);
+            return mesh;
+        }
     }
 
     private readonly List<(MeshRenderer renderer, Vector3 centre, float reach2)> _limited = new();
@@ -338,19 +406,5 @@ public sealed class Forest : Component
             bool near = Vector3.DistanceSquared(eye, centre) <= reach2;
             if (r.Enabled != near) r.Enabled = near;
         }
-    }
-
-    private static void Append(MeshBuilder b, List<Vector4> cols, Mesh m, in Matrix4x4 transform)
-    {
-        int start = b.Vertices.Count;
-        bool colored = m.Colors.Count == m.VertexCount;
-        for (int i = 0; i < m.VertexCount; i++)
-        {
-            b.Vertices.Add(Vector3.Transform(m.Vertices[i], transform));
-            b.Normals.Add(MathUtil.Normalized(Vector3.TransformNormal(m.Normals[i], transform)));
-            b.Uvs.Add(m.Uvs[i]);
-            cols.Add(colored ? m.Colors[i] : Vector4.One);
-        }
-        for (int i = 0; i < m.Indices.Count; i++) b.Indices.Add(start + m.Indices[i]);
     }
 }

@@ -111,6 +111,15 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>As <see cref="SetColors"/>, but keeps an array nobody else holds as it is instead of copying it.</summary>
+    internal void AdoptColors(Vector4[] colors)
+    {
+        if (IsReadOnly) throw new InvalidOperationException($"The built-in mesh '{Name}' cannot be changed; make a new Mesh");
+        if (colors.Length != _vertices.Length) throw new ArgumentException($"Mesh '{Name}': {colors.Length} colours for {_vertices.Length} vertices");
+        _colors = colors;
+        Version++;
+    }
+
     /// <summary>Gives every vertex a colour (shading baked into the mesh); null takes them away.</summary>
     public void SetColors(IReadOnlyList<Vector4>? colors)
     {
