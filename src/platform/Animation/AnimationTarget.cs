@@ -93,7 +93,16 @@ internal sealed class PoseBuffer
         public Action<float>? Apply;
     }
 
-    private readonly Dictionary<(object, Kind), int> _index = new(16);
+    private readonly Dictionary<(object, Kind), int> _index = new(16, KeyComparer.Instance);
+
+    // Channels compared here rather than by the pair's own equality, which asks the runtime for a
+    // comparer of the kind, made on its first use: the first cross-fade of play.
+    private sealed class KeyComparer : IEqualityComparer<(object, Kind)>
+    {
+        public static readonly KeyComparer Instance = new();
+        public bool Equals((object, Kind) a, (object, Kind) b) => a.Item2 == b.Item2 && a.Item1.Equals(b.Item1);
+        public int GetHashCode((object, Kind) k) => k.Item1.GetHashCode() * 4 + (int)k.Item2;
+    }
     public readonly List<Channel> Channels = new(16);
     public Vector3 RootVelocity;
     public float RootTurn;

@@ -132,15 +132,22 @@ public sealed class SceneNode
 
     public SceneNode? Find(string path)
     {
+        // Walked a name at a time without splitting: an animation looks its bones up by path in play.
         SceneNode? cur = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             SceneNode? next = null;
-            foreach (var c in cur!._children) if (c.Object.Name == part) { next = c; break; }
+            var children = cur!._children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].Object.Name)) { next = children[i]; break; }
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
     }
 
     internal void DetachFromParentForDestroy()

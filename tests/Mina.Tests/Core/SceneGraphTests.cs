@@ -141,4 +141,26 @@ public class SceneGraphTests
         Assert.Same(found, tagged);
         Assert.Same(found, marker!.Object);
     }
+
+    [Theory]
+    [InlineData("Spine/Arm.L/Forearm.L", "Forearm.L")]
+    [InlineData("Spine", "Spine")]
+    [InlineData("Spine/Arm.R", null)]
+    [InlineData("Spine/", null)]
+    [InlineData("", null)]
+    [InlineData("Spine/Arm.L/Forearm.L/Hand", null)]
+    public void A_node_is_found_by_its_path_of_names_without_allocating(string path, string? expected)
+    {
+        SceneObject root = null!;
+        using var host = HeadlessHost.Build(w =>
+        {
+            root = w.Object("Figure");
+            var spine = w.Object("Spine", parent: root.Node);
+            var arm = w.Object("Arm.L", parent: spine.Node);
+            w.Object("Forearm.L", parent: arm.Node);
+        });
+        Assert.Equal(expected, root.Node.Find(path)?.Object.Name);
+        // An animation looks its bones up by path while it plays.
+        Assert.Equal(0, SteadyAllocation.Bytes(() => { for (int i = 0; i < 100; i++) root.Node.Find(path); }));
+    }
 }
