@@ -65,7 +65,9 @@ public static class Scatter
         {
             if (!(kinds[k].trunkRadius > 0)) placed[k] = PlaceKind(data, corner, kinds[k], k, paths, seed, null);
         }));
-        var trunks = new List<(Vector2 at, float r)>();
+        int trunkRoom = 0;
+        foreach (var kind in kinds) if (kind.trunkRadius > 0) trunkRoom += Math.Max(kind.count, 0);
+        var trunks = new Spots(data.size, 2f, trunkRoom);
         for (int k = 0; k < kinds.Count; k++)
             if (kinds[k].trunkRadius > 0) placed[k] = PlaceKind(data, corner, kinds[k], k, paths, seed, trunks);
         alone.GetAwaiter().GetResult();
@@ -75,13 +77,14 @@ public static class Scatter
     }
 
     private static List<PlantInstance> PlaceKind(TerrainData data, Vector3 corner, VegetationKind kind, int k, IReadOnlyList<ForestPath> paths, int seed,
-        List<(Vector2 at, float r)>? trunks)
+        Spots? trunks)
     {
         var result = new List<PlantInstance>();
         // Each kind draws from its own sequence, so adding a kind leaves the others where they were.
         var rng = new Random(unchecked(seed * 7919 + k * 104729));
         float cell = MathF.Max(kind.spacing, 0.05f);
-        var grid = new Dictionary<(int, int), List<Vector2>>();
+        // Cells of a metre at least: close spacings look in a few more cells, and the cells stay few.
+        var own = new Spots(data.size, MathF.Max(cell, 1f), kind.count);
         int placed = 0;
         int tries = kind.count * 30;
         for (int t = 0; t < tries && placed < kind.count; t++)
@@ -96,23 +99,81 @@ public static class Scatter
                 if (p.DistanceTo(world) < p.width * 0.5f + kind.pathMargin + kind.trunkRadius * scale) { blocked = true; break; }
             if (blocked) continue;
             var q = new Vector2(lx, lz);
-            int gx = (int)MathF.Floor(lx / cell), gz = (int)MathF.Floor(lz / cell);
-            for (int dx = -1; dx <= 1 && !blocked; dx++)
-                for (int dz = -1; dz <= 1 && !blocked; dz++)
-                    if (grid.TryGetValue((gx + dx, gz + dz), out var near))
-                        foreach (var o in near) if (Vector2.DistanceSquared(o, q) < cell * cell) { blocked = true; break; }
-            if (blocked) continue;
-            if (trunks != null)
-                foreach (var (at, r) in trunks)
-                    if (Vector2.DistanceSquared(at, q) < MathF.Pow(r + kind.trunkRadius * scale + 0.3f, 2)) { blocked = true; break; }
-            if (blocked) continue;
-            if (!grid.TryGetValue((gx, gz), out var list)) grid[(gx, gz)] = list = new List<Vector2>();
-            list.Add(q);
-            trunks?.Add((q, kind.trunkRadius * scale));
+            if (own.Crowds(q, cell)) continue;
+            if (trunks != null && trunks.Blocks(q, kind.trunkRadius * scale)) continue;
+            own.Add(q, 0f);
+            trunks?.Add(q, kind.trunkRadius * scale);
             result.Add(new PlantInstance(k, world, yaw, scale));
             placed++;
         }
         return result;
+    }
+
+    /// <summary>Plants placed so far (a kind's own, or every trunk) by square cells of the ground: a
+    /// spot is checked only against those in the cells within its reach. Plain arrays, sized once:
+    /// this runs while the program is young, before generic collections of new types are compiled well.</summary>
+    private sealed class Spots
+    {
+        private readonly float _cell;
+        private readonly int _columns, _rows;
+        // Each cell's first spot, counted from one (0: none), and each spot's next in its cell, likewise.
+        private readonly int[] _first, _next;
+        private readonly Vector2[] _at;
+        private readonly float[] _r;
+        private int _count;
+        private float _widest;
+
+        /// <param name="cell">The least side of a cell; coarser on a ground so big that the cells would fill memory.</param>
+        /// <param name="room">The most spots that will be added.</param>
+        public Spots(Vector3 size, float cell, int room)
+        {
+            _cell = MathF.Max(cell, MathF.Max(size.X, size.Z) / 1024f);
+            _columns = Math.Max(1, (int)MathF.Ceiling(size.X / _cell) + 1);
+            _rows = Math.Max(1, (int)MathF.Ceiling(size.Z / _cell) + 1);
+            _first = new int[_columns * _rows];
+            room = Math.Max(room, 0);
+            _next = new int[room];
+            _at = new Vector2[room];
+            _r = new float[room];
+        }
+
+        private int Column(float x) => Math.Clamp((int)MathF.Floor(x / _cell), 0, _columns - 1);
+        private int Row(float z) => Math.Clamp((int)MathF.Floor(z / _cell), 0, _rows - 1);
+
+        public void Add(Vector2 at, float r)
+        {
+            ref int first = ref _first[Row(at.Y) * _columns + Column(at.X)];
+            _at[_count] = at;
+            _r[_count] = r;
+            _next[_count] = first;
+            first = ++_count;
+            _widest = MathF.Max(_widest, r);
+        }
+
+        /// <summary>Whether a spot lies nearer <paramref name="q"/> than <paramref name="spacing"/>.</summary>
+        public bool Crowds(Vector2 q, float spacing)
+        {
+            // Nothing farther than this along either axis can be near enough; a little over, for rounding.
+            float reach = spacing + 0.01f;
+            int x0 = Column(q.X - reach), x1 = Column(q.X + reach), z0 = Row(q.Y - reach), z1 = Row(q.Y + reach);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    for (int i = _first[z * _columns + x]; i != 0; i = _next[i - 1])
+                        if (Vector2.DistanceSquared(_at[i - 1], q) < spacing * spacing) return true;
+            return false;
+        }
+
+        /// <summary>Whether a trunk stands too close to a plant of trunk radius <paramref name="radius"/> at <paramref name="q"/>.</summary>
+        public bool Blocks(Vector2 q, float radius)
+        {
+            float reach = _widest + radius + 0.3f + 0.01f;
+            int x0 = Column(q.X - reach), x1 = Column(q.X + reach), z0 = Row(q.Y - reach), z1 = Row(q.Y + reach);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    for (int i = _first[z * _columns + x]; i != 0; i = _next[i - 1])
+                        if (Vector2.DistanceSquared(_at[i - 1], q) < MathF.Pow(_r[i - 1] + radius + 0.3f, 2)) return true;
+            return false;
+        }
     }
 }
 
