@@ -122,6 +122,8 @@ public sealed partial class PhysicsWorld
         GC.KeepAlive(EqualityComparer<Jitter2.Collision.Shapes.RigidBodyShape>.Default);
         GC.KeepAlive(EqualityComparer<Jitter2.Collision.Island>.Default);
         GC.KeepAlive(EqualityComparer<Arbiter>.Default);
+        // And the platform's own table of touching pairs, by key.
+        GC.KeepAlive(EqualityComparer<long>.Default);
     }
 
     private static void WarmContacts(Jitter2.World jw, int room)

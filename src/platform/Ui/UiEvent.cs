@@ -81,6 +81,10 @@ public sealed class UiEvent : UiEventBase<Action>
 {
     private static readonly Action<Action, byte> CallNoArg = static (d, _) => d();
 
+    // Written out, so the caller above is made with the first event (a widget's, at load) rather
+    // than on the first click of play.
+    static UiEvent() { }
+
     public void Invoke() => Raise<byte>(0, CallNoArg);
 }
 
@@ -88,6 +92,8 @@ public sealed class UiEvent : UiEventBase<Action>
 public sealed class UiEvent<T> : UiEventBase<Action<T>>
 {
     private static readonly Action<Action<T>, T> CallWithArg = static (d, a) => d(a);
+
+    static UiEvent() { }
 
     public void Invoke(T value) => Raise(value, CallWithArg);
 }
