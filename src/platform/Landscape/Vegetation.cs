@@ -238,9 +238,9 @@ public sealed class Forest : Component
             {
                 var t = World.CreateObject(kind.name, trunks.Node);
                 t.Node.Position = p.position + new Vector3(0, kind.trunkHeight * p.scale * 0.5f, 0);
-                var c = t.AddComponent<CapsuleCollider>();
-                c.Radius = kind.trunkRadius * p.scale;
-                c.Height = MathF.Max(kind.trunkHeight * p.scale, 2 * c.Radius);
+                // Sized before it is added: it joins the physics once, rather than again at each setting.
+                float radius = kind.trunkRadius * p.scale;
+                t.AddComponent(new CapsuleCollider { Radius = radius, Height = MathF.Max(kind.trunkHeight * p.scale, 2 * radius) });
                 TrunkColliders++;
             }
         }
