@@ -8,11 +8,24 @@ namespace Mina.Platform.Core;
 internal static class CastTable
 {
     private const int Sources = 96, Targets = 96;
-    private static int _filled;
+    private static readonly object Gate = new();
+    private static volatile bool _filled;
 
+    /// <summary>A world loading on another thread meanwhile waits: until the table is full its own
+    /// checks could still grow it.</summary>
     public static void FillOnce()
     {
-        if (Interlocked.Exchange(ref _filled, 1) != 0) return;
+        if (_filled) return;
+        lock (Gate)
+        {
+            if (_filled) return;
+            Fill();
+            _filled = true;
+        }
+    }
+
+    private static void Fill()
+    {
         Type[] types;
         try { types = typeof(CastTable).Assembly.GetTypes(); }
         catch (System.Reflection.ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }

@@ -94,6 +94,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         var o = JQuaternion.Identity;
         NarrowPhase.Collision(a, b, o, o, JVector.Zero, new JVector(0.4f, 0f, 0f), out _, out _, out _, out _);
         NarrowPhase.Overlap(a, b, o, o, JVector.Zero, new JVector(0.4f, 0f, 0f));
+        // A resting contact's several points come from a manifold whose table is made on its first use.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
     }
 
     // The engine takes the larger friction of a contact's two bodies; a body set below the
