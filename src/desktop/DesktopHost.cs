@@ -231,6 +231,7 @@ public sealed class DesktopHost : IDisposable
         EndScene();
         // The world is run on this thread from here on.
         _frame.Attach();
+        world.FindSystem<PhysicsWorld>()?.WarmThisThread();
         world.Display.MonitorWidth = Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
         world.Display.MonitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
         world.Display.HostResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

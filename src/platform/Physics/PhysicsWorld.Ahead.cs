@@ -77,8 +77,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether this world took over a simulation made ahead.</summary>
     internal bool TookAhead { get; private set; }
 
-    private Jitter2.World? TakeAhead(Setup setup)
+    private Jitter2.World? TakeAhead(Setup setup, out Probe probe)
     {
+        probe = null!;
         Ahead? ahead;
         lock (AheadLock) { ahead = _ahead; _ahead = null; }
         if (ahead == null) return null;
@@ -92,6 +93,7 @@ public sealed partial class PhysicsWorld
         WarmNarrowPhase(made.Probe.Sphere, made.Probe.Box);
         SimulationRoom.Reserve(made.Simulation, setup.Contacts, setup.Nodes);
         TookAhead = true;
+        probe = made.Probe;
         return made.Simulation;
     }
 

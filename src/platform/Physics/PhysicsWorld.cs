@@ -77,10 +77,22 @@ public sealed partial class PhysicsWorld : WorldSystem
     public PhysicsWorld()
     {
         var setup = Setup.Standard;
-        _jw = TakeAhead(setup) ?? NewSimulation(setup, out _);
+        _jw = TakeAhead(setup, out _probe) ?? NewSimulation(setup, out _probe);
         _jw.PreSubStep += _ => ApplyLowFriction();
         InitQueries();
         _moverTree.Reserve(MoverRoom);
+    }
+
+    // The shapes the per-thread warm-ups collide: the same ones each time, so warming takes no new numbers.
+    private readonly Probe _probe;
+
+    /// <summary>Makes what the simulation keeps per thread (the collision solver's working memory, the
+    /// contact and constraint lists) for the calling thread as well. A world built on one thread and
+    /// stepped on another calls this once on the stepping thread, so its first contacts allocate nothing.</summary>
+    public void WarmThisThread()
+    {
+        WarmNarrowPhase(_probe.Sphere, _probe.Box);
+        SimulationRoom.Reserve(_jw, Setup.Standard.Contacts, Setup.Standard.Nodes);
     }
 
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
