@@ -50,6 +50,10 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(World world) { _world = world; }
 
+    // Made with the runner, not on the first clear-out: a lambda's delegate is made on its first use,
+    // which would be the first routine to finish in play.
+    private readonly Predicate<Routine> _finished = static r => { if (!r.IsDone) return false; r.Listed = false; return true; };
+
     public int Count => _live.Count;
 
     public Routine Start(Component owner, IEnumerator<Wait> steps) => Start(new Routine(owner, steps));
@@ -139,7 +143,7 @@ public sealed class RoutineRunner
         }
         if (_dirty)
         {
-            _live.RemoveAll(static r => { if (!r.IsDone) return false; r.Listed = false; return true; });
+            _live.RemoveAll(_finished);
             _dirty = false;
         }
     }
