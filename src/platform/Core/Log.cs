@@ -219,6 +219,21 @@ public ref struct LogLine
 
     public void AppendLiteral(string value) => _inner.AppendLiteral(value);
     public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    // Whole numbers go in without the generic path, whose first, quick compilation boxes them.
+    public void AppendFormatted(int value)
+    {
+        Span<char> digits = stackalloc char[16];
+        // A culture's sign too long for the room goes the generic way.
+        if (value.TryFormat(digits, out int n)) _inner.AppendFormatted((ReadOnlySpan<char>)digits[..n]);
+        else _inner.AppendFormatted<int>(value);
+    }
+
+    public void AppendFormatted(long value)
+    {
+        Span<char> digits = stackalloc char[24];
+        if (value.TryFormat(digits, out int n)) _inner.AppendFormatted((ReadOnlySpan<char>)digits[..n]);
+        else _inner.AppendFormatted<long>(value);
+    }
     public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
     public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
     public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);
