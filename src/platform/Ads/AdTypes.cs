@@ -80,8 +80,27 @@ public sealed class ResponseInfo : ISpanFormattable
 
     public string ToString(string? format, IFormatProvider? provider) => ToString();
 
-    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite($"(response {ResponseNumber}, simulated network, {Milliseconds} ms)", out charsWritten);
+    // Piece by piece: an interpolated write formats its numbers through a generic path that boxes
+    // them while that path's code is freshly compiled.
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
+        charsWritten = 0;
+        int at = 0;
+        if (!Put(destination, ref at, "(response ") || !ResponseNumber.TryFormat(destination[at..], out int n)) return false;
+        at += n;
+        if (!Put(destination, ref at, ", simulated network, ") || !Milliseconds.TryFormat(destination[at..], out n)) return false;
+        at += n;
+        if (!Put(destination, ref at, " ms)")) return false;
+        charsWritten = at;
+        return true;
+    }
+
+    private static bool Put(Span<char> destination, ref int at, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(destination[at..])) return false;
+        at += text.Length;
+        return true;
+    }
 }
 
 public sealed class InitializationStatus
