@@ -67,6 +67,9 @@ public sealed class DesktopHost : IDisposable
         // The world is made and its first scene built on a thread of their own while the window opens:
         // neither waits for the other. So are the fonts' pictures, short of their upload.
         Mina.Desktop.Ui.UiFonts.StartAhead();
+        // The runtime's table of cast checks is taken to its full size once, at the first load; here it
+        // is done on a worker meanwhile, and the build only waits for what is left of it.
+        _ = Task.Run(CastTable.FillOnce);
         using var host = new DesktopHost(o, report, clock);
         host.BeginScene();
         clock.Mark("set-up");
