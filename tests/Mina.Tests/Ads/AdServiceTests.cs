@@ -155,9 +155,8 @@ public class AdServiceTests
         host.Step();
         // From the network's start to a banner, an interstitial and a rewarded ad all loaded.
         Func<bool> allLoaded = () => service.rewardedAd != null && service.bannerView is { IsVisible: true } && host.World.Ads.PendingWork == 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool ready = host.StepUntil(allLoaded, 120);
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool ready = false;
+        long made = SteadyAllocation.Once(() => ready = host.StepUntil(allLoaded, 120));
         Assert.True(ready);
         Assert.True(host.Log.Contains("ADs Initialized"));
         Assert.Equal(0, made);

@@ -283,9 +283,7 @@ public class EffectTests
         host.Step(3);
         Assert.Equal(0, fx.material!.Version);
         fx.on = true;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Once(() => host.Step());
         Assert.Equal(Parse(table).Count > 0, fx.material.Version > 0);
         Assert.Equal(0, allocated);
     }

@@ -60,9 +60,8 @@ public class NavMeshTests
         var nav = host.World.Navigation;
         var path = new NavPath();
         Assert.True(nav.CalculatePath(new Vector3(-29, 0, 0), new Vector3(-28, 0, 1), path));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool found = nav.CalculatePath(new Vector3(-29, 0, 0), new Vector3(29, 0, 0), path);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool found = false;
+        long allocated = SteadyAllocation.Once(() => found = nav.CalculatePath(new Vector3(-29, 0, 0), new Vector3(29, 0, 0), path));
         Assert.True(found);
         Assert.True(path.Corners.Count > 12, $"only {path.Corners.Count} corners: the maze did not wind");
         Assert.Equal(0, allocated);

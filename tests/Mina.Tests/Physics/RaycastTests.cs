@@ -280,11 +280,11 @@ public class ColliderSettingTests
         Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
         for (int i = 0; i < 8; i++)
             host.World.Object($"Crate {i}", new Vector3(i * 2f, 3, 0)).With<BoxCollider>().With<Rigidbody>(b => b.IsKinematic = true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool hit = physics.Raycast(new Vector3(14, 10, 0), -Vector3.UnitY, out var h);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool hit = false;
+        RaycastHit h = default;
+        long allocated = SteadyAllocation.Once(() => hit = physics.Raycast(new Vector3(14, 10, 0), -Vector3.UnitY, out h));
         Assert.True(hit);
-        Assert.Equal("Crate 7", h.Collider.Object.Name);
+        Assert.Equal("Crate 7", h.Collider!.Object.Name);
         Assert.Equal(0, allocated);
     }
 }

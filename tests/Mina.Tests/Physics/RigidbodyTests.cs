@@ -192,9 +192,7 @@ public class RigidbodyTests
         host.Steps(2);
         int bodies = host.World.Physics.Simulation.RigidBodies.Count;
         // Its first switch-on, at the start of play, makes nothing either.
-        long first = GC.GetAllocatedBytesForCurrentThread();
-        player.SetActive(true);
-        long made = GC.GetAllocatedBytesForCurrentThread() - first;
+        long made = SteadyAllocation.Once(() => player.SetActive(true));
         host.Steps(60);
         Assert.InRange(player.Node.Position.Y, 0.95f, 1.05f);
         void Round()

@@ -304,9 +304,7 @@ public class PointerRoutingTests
         var rounds = new List<long>();
         for (int r = 0; r < 5; r++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) ui.RouteInput();
-            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            rounds.Add(SteadyAllocation.Once(() => { for (int i = 0; i < 200; i++) ui.RouteInput(); }));
             if (rounds[^1] == 0) break;
         }
         Assert.True(rounds[^1] == 0, $"bytes allocated per round of 200 frames: {string.Join(", ", rounds)}");
