@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Reflection;
-using System.Reflection.Emit;
 
 namespace Mina.Bench;
 
@@ -18,21 +16,6 @@ internal sealed class PoseTrace : IDisposable
     {
         int i = Array.IndexOf(args, "--trace");
         return i >= 0 && i + 1 < args.Length ? new PoseTrace(args[i + 1]) : null;
-    }
-
-    /// <summary>The simulation library hashes its broad-phase pairs with the runtime's per-process seed,
-    /// so the order contacts are solved in, and the last digits of the results, vary between processes
-    /// (not between runs in one). A trace pins the seed, to compare one build's run with another's.</summary>
-    public static void PinHashSeed()
-    {
-        var seed = typeof(HashCode).GetField("s_seed", BindingFlags.Static | BindingFlags.NonPublic);
-        if (seed == null) { Console.Error.WriteLine("warning: cannot pin the hash seed; traces of two processes will differ"); return; }
-        var set = new DynamicMethod("PinSeed", null, [typeof(uint)], typeof(HashCode), true);
-        var il = set.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Stsfld, seed);
-        il.Emit(OpCodes.Ret);
-        ((Action<uint>)set.CreateDelegate(typeof(Action<uint>)))(0x5eed);
     }
 
     public void Frame(World world)

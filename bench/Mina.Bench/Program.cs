@@ -3,7 +3,6 @@ using Mina.Bench;
 
 string what = args.Length > 0 ? args[0] : "frame";
 var rest = args.Skip(1).ToArray();
-if (rest.Contains("--trace")) PoseTrace.PinHashSeed();
 switch (what)
 {
     case "frame": FrameBench.Run(rest); break;

@@ -104,6 +104,10 @@ public sealed partial class PhysicsWorld
         var jw = new Jitter2.World();
         jw.Gravity = PhysicsMath.J(setup.Gravity);
         jw.BroadPhaseFilter = new TriggerFilter();
+        // Contacts are solved in the order of their bodies' keys, not in the order the broad phase's
+        // table yields them, which follows its size and the process's random hashing seed: one input
+        // played in two processes parted by a few frames now and then.
+        jw.SolveMode = Jitter2.SolveMode.Deterministic;
         // Two static shapes never make a contact, yet the broad phase would keep a pair for every
         // overlap of a mine's rock with its props: its table grows at load and shrinks, reallocating,
         // a few seconds into play, when those pairs are dropped.
@@ -113,6 +117,7 @@ public sealed partial class PhysicsWorld
         WarmContacts(jw, setup.ContactRoom);
         WarmComparers();
         SimulationRoom.Reserve(jw, setup.Contacts, setup.Nodes);
+        SimulationRoom.ReserveSolveOrder(jw, setup.ContactRoom, setup.Nodes);
         return jw;
     }
 

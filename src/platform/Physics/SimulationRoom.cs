@@ -24,6 +24,17 @@ internal static class SimulationRoom
     ];
     private static readonly FieldInfo? FreeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Field);
     private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Field);
+    // The repeatable solve order: every step lists the active contacts and constraints, sorts them by
+    // island and key, and looks up each active body's island.
+    private static readonly FieldInfo?[] SolveOrderLists =
+    [
+        typeof(Jitter2.World).GetField("sortedContacts", Field),
+        typeof(Jitter2.World).GetField("sortedSmallConstraints", Field),
+        typeof(Jitter2.World).GetField("sortedConstraints", Field),
+        typeof(Jitter2.World).GetField("islandRanges", Field),
+    ];
+    private static readonly FieldInfo? HandleToIsland = typeof(Jitter2.World).GetField("handleToIsland", Field);
+    private static readonly MethodInfo? PrepareSolveOrder = typeof(Jitter2.World).GetMethod("PrepareIslandSolveOrder", Field);
 
     /// <summary>When the world is made, on the thread that will step it.</summary>
     public static void Reserve(Jitter2.World jw, int contacts, int nodes)
@@ -40,10 +51,31 @@ internal static class SimulationRoom
         catch (Exception e) when (e is TargetException or TargetInvocationException or InvalidCastException) { }
     }
 
+    /// <summary>When the world is made: room in the lists of the repeatable solve order, and the
+    /// comparisons its sorts use, made by ordering the still empty world once.</summary>
+    public static void ReserveSolveOrder(Jitter2.World jw, int contacts, int bodies)
+    {
+        try
+        {
+            foreach (var field in SolveOrderLists)
+                if (field?.GetValue(jw) is IList list && list.GetType().GetProperty("Capacity") is { } capacity && (int)capacity.GetValue(list)! < contacts)
+                    capacity.SetValue(list, contacts);
+            if (HandleToIsland?.GetValue(jw) is Dictionary<int, int> islands) islands.EnsureCapacity(bodies);
+            PrepareSolveOrder?.Invoke(jw, null);
+        }
+        catch (Exception e) when (e is TargetException or TargetInvocationException or InvalidCastException or ArgumentException) { }
+    }
+
     /// <summary>A moving body, as it is made: room for as many contacts at once.</summary>
     public static void ReserveContacts(JBody body, int contacts)
     {
         if (BodyContacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> set) set.EnsureCapacity(contacts);
+        // A body made is active in its first step, where the solve order looks up its island.
+        if (HandleToIsland?.GetValue(body.World) is Dictionary<int, int> islands)
+        {
+            int room = islands.EnsureCapacity(0), count = body.World.RigidBodies.Count;
+            if (room < count) islands.EnsureCapacity(Math.Max(count, 2 * room));
+        }
     }
 
     // The library's bag keeps a plain array it replaces when full; an empty one takes a larger array.
