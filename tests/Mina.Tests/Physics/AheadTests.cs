@@ -25,13 +25,7 @@ public class AheadTests
         bodies.AddRange(host.World.FindComponents<Rigidbody>());
         tookAhead = host.World.Physics.TookAhead;
         bodies.Single(b => b.Object.Name == "Ball").AddForce(new Vector3(12, 0, 0), ForceMode.VelocityChange);
-        var poses = new List<Vector3[]>();
-        for (int s = 0; s < 150; s++)
-        {
-            host.Steps(1);
-            poses.Add(bodies.SelectMany(b => new[] { b.Node.Position, new Vector3(b.Node.Rotation.X, b.Node.Rotation.Y, b.Node.Rotation.Z) }).ToArray());
-        }
-        return poses;
+        return host.Poses(bodies, 150);
     }
 
     /// <summary>Takes whatever an earlier test left waiting.</summary>

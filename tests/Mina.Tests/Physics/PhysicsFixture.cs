@@ -13,6 +13,19 @@ internal static class PhysicsFixture
 
     /// <summary>Runs whole physics steps: one 0.02 s frame each.</summary>
     public static void Steps(this HeadlessHost host, int steps) => host.Step(steps, Step);
+
+    /// <summary>Runs <paramref name="steps"/> physics steps and keeps every body's position and
+    /// rotation after each: two runs that differ anywhere differ here.</summary>
+    public static List<Vector3[]> Poses(this HeadlessHost host, IReadOnlyList<Rigidbody> bodies, int steps)
+    {
+        var poses = new List<Vector3[]>(steps);
+        for (int s = 0; s < steps; s++)
+        {
+            host.Steps(1);
+            poses.Add(bodies.SelectMany(b => new[] { b.Node.Position, new Vector3(b.Node.Rotation.X, b.Node.Rotation.Y, b.Node.Rotation.Z) }).ToArray());
+        }
+        return poses;
+    }
 }
 
 /// <summary>Writes down every physics report its object receives.</summary>

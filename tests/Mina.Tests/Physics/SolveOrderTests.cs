@@ -26,13 +26,7 @@ public class SolveOrderTests
         });
         bodies.AddRange(host.World.FindComponents<Rigidbody>().Where(b => !b.Object.Name.StartsWith("Heap", StringComparison.Ordinal)));
         bodies.Single(b => b.Object.Name == "Ball").AddForce(new Vector3(14, 0, 0), ForceMode.VelocityChange);
-        var poses = new List<Vector3[]>();
-        for (int s = 0; s < 240; s++)
-        {
-            host.Steps(1);
-            poses.Add(bodies.SelectMany(b => new[] { b.Node.Position, new Vector3(b.Node.Rotation.X, b.Node.Rotation.Y, b.Node.Rotation.Z) }).ToArray());
-        }
-        return poses;
+        return host.Poses(bodies, 240);
     }
 
     [Theory]
