@@ -196,7 +196,11 @@ public sealed class RoutineRunner
     {
         r.IsDone = true;
         _dirty = true;
-        r.Owner.Routines?.Remove(r);
+        // By reference: the list's own Remove makes the type's default comparer on its first use, in play.
+        var list = r.Owner.Routines;
+        if (list != null)
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(list[i], r)) { list.RemoveAt(i); break; }
         // A routine that stops itself is disposed once its step has returned.
         if (r != _running) SafeDispose(r);
     }
