@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 b.OwnsBody = true;
                 var body = _jw.CreateRigidBody();
-                SimulationRoom.ReserveContacts(body, 32);
+                SimulationRoom.BodyMade(body, 32);
                 body.Tag = c;
                 body.MotionType = MotionType.Kinematic;
                 body.AffectedByGravity = false;
@@ -540,7 +540,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         var body = _jw.CreateRigidBody();
         // The set of contacts is made by the first one: make it now (a volume has none). A mesh is
         // touched in many places at once.
-        if (!c.IsTrigger) SimulationRoom.ReserveContacts(body, c.IsMesh ? 64 : 3);
+        SimulationRoom.BodyMade(body, c.IsTrigger ? 0 : c.IsMesh ? 64 : 3);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = PhysicsMath.J(position);

@@ -253,7 +253,7 @@ public sealed class Rigidbody : Component
     {
         var b = jw.CreateRigidBody();
         // A player rubs against many triangles of rock at once: its set of contacts need not grow for them.
-        SimulationRoom.ReserveContacts(b, 32);
+        SimulationRoom.BodyMade(b, 32);
         b.Tag = owner;
         b.Damping = (0f, 0f);
         return b;

@@ -6,8 +6,8 @@ namespace Mina.Platform.Physics;
 
 /// <summary>Room made ahead in the simulation library's own working lists, which it grows as
 /// needed and offers no way to size: the contacts each step dispatches and drops, the tree's free
-/// nodes, a moving body's set of contacts, and the per-thread contact and constraint lists the first
-/// step makes.
+/// nodes, a body's set of contacts, the per-thread contact and constraint lists the first step makes,
+/// and the lists the repeatable solve order sorts each step.
 /// Only capacity changes, never an order, so the simulation runs exactly as it would have.
 /// Reached through the library's fields by name; a version without one of them is left alone,
 /// and that growth is paid in play.</summary>
@@ -66,11 +66,11 @@ internal static class SimulationRoom
         catch (Exception e) when (e is TargetException or TargetInvocationException or InvalidCastException or ArgumentException) { }
     }
 
-    /// <summary>A moving body, as it is made: room for as many contacts at once.</summary>
-    public static void ReserveContacts(JBody body, int contacts)
+    /// <summary>Every body, as it is made: room for as many contacts at once (none for a volume), and
+    /// for it in the solve order's island lookup, where it is in its first step, active as every new body.</summary>
+    public static void BodyMade(JBody body, int contacts)
     {
-        if (BodyContacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> set) set.EnsureCapacity(contacts);
-        // A body made is active in its first step, where the solve order looks up its island.
+        if (contacts > 0 && BodyContacts?.GetValue(body) is HashSet<Jitter2.Dynamics.Arbiter> set) set.EnsureCapacity(contacts);
         if (HandleToIsland?.GetValue(body.World) is Dictionary<int, int> islands)
         {
             int room = islands.EnsureCapacity(0), count = body.World.RigidBodies.Count;
